@@ -1,0 +1,20 @@
+namespace vorlane.engine;
+
+/// <summary>Mono 16-bit-range PCM samples (floats in [-1, 1]) at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Backend-specific handle (a loaded sound or music stream), created on first play.</summary>
+    internal object? Handle { get; set; }
+}

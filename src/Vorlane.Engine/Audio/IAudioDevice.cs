@@ -1,0 +1,16 @@
+namespace vorlane.engine;
+
+/// <summary>What an audio backend does for the audio sources: music streams and overlapping one-shots.</summary>
+public interface IAudioDevice
+{
+    bool Available { get; }
+    /// <summary>Starts <paramref name="clip"/> as the source's own voice (music), from the start.</summary>
+    void Play(AudioSource source, AudioClip clip, bool loop);
+    void Stop(AudioSource source);
+    /// <summary>Plays a clip once on top of whatever the source plays.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip);
+    void SetMute(AudioSource source, bool mute);
+    bool IsPlaying(AudioSource source);
+    /// <summary>Called once a frame (streams need feeding).</summary>
+    void Update();
+}

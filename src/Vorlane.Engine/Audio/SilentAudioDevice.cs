@@ -1,0 +1,33 @@
+namespace vorlane.engine;
+
+/// <summary>
+/// A device that plays nothing but remembers every call, in order. The headless backend uses it so tests can
+/// assert what was played; the window backend falls back to it when no sound device exists.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    readonly Dictionary<AudioSource, (AudioClip clip, bool loop, double startedAt)> playing = new();
+
+    public bool Available => false;
+    public List<string> Calls { get; } = new();
+
+    public void Play(AudioSource source, AudioClip clip, bool loop)
+    {
+        playing[source] = (clip, loop, 0);
+        Calls.Add($"play {source.SceneObject.Name} {clip.Name}{(loop ? " loop" : "")}");
+    }
+
+    public void Stop(AudioSource source)
+    {
+        playing.Remove(source);
+        Calls.Add($"stop {source.SceneObject.Name}");
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip) => Calls.Add($"oneshot {source.SceneObject.Name} {clip.Name}");
+
+    public void SetMute(AudioSource source, bool mute) => Calls.Add($"mute {source.SceneObject.Name} {mute}");
+
+    public bool IsPlaying(AudioSource source) => playing.ContainsKey(source);
+
+    public void Update() { }
+}

@@ -1,0 +1,6 @@
+namespace vorlane.app;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
