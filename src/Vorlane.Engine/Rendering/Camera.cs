@@ -1,0 +1,24 @@
+namespace vorlane.engine;
+
+/// <summary>The view: perspective (vertical field of view) or orthographic; its pixel size is the display's.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 120f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public int PixelWidth => Scene.Display.Width;
+    public int PixelHeight => Scene.Display.Height;
+    /// <summary>Distance fog: fully fogged at this fraction of the far clip.</summary>
+    public float FogStart { get; set; } = 30f;
+    public float FogEnd { get; set; } = 70f;
+
+    /// <summary>The first active camera of the scene.</summary>
+    public static Camera? Main(Scene scene)
+    {
+        foreach (var c in scene.AllComponents)
+            if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
+        return null;
+    }
+}

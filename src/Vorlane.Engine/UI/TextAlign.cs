@@ -1,0 +1,3 @@
+namespace vorlane.engine;
+
+public enum TextAlign { Left, Center, Right }
