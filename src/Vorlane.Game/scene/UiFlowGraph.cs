@@ -30,7 +30,7 @@ public sealed class UiFlowGraph : Component
 
     /// <summary>Layer of the views (screens and panels).</summary>
     public UIElement ViewLayer { get; private set; } = null!;
-    /// <summary>Layer of the centre message; hidden on the title.</summary>
+    /// <summary>Layer of the centre message; shown only with the play HUD.</summary>
     public UIElement MessageLayer { get; private set; } = null!;
     /// <summary>Full-screen overlays of other parts of the game go under this object; they draw above every view.</summary>
     public SceneObject OverlayRoot { get; private set; } = null!;
@@ -207,7 +207,8 @@ public sealed class UiFlowGraph : Component
             foreach (var other in views.Values)
                 if (other != v && other.IsOpen) Close(other.Name);
             OpenScreen = name;
-            MessageLayer.SceneObject.SetActive(name != UiFlowData.Title);
+            // The centre message belongs to play; it would clutter the other screens.
+            MessageLayer.SceneObject.SetActive(name == UiFlowData.Hud);
         }
         LUtil.d(TAG, "open " + name);
         v.KillParts();

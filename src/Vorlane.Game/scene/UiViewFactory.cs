@@ -27,7 +27,7 @@ public static class UiViewFactory
         g.TitleBestLabel = Text(best, "BestValue", 170, 0, 210, 100, "000000", 54, Color.White, TextAlign.Right, shadow: false);
 
         var play = v.AddButton("Play", Press(root, "PlayButton", 240, 1110, 600, 230, "PLAY", UiTheme.Orange, UiTheme.Play, 104));
-        play.IconScale = 0.42f;
+        play.IconScale = 0.5f;
 
         const float rowY = 1440, size = 190, bh = 206;
         var lb = v.AddButton("Leaderboard", Press(root, "LeaderboardButton", 175, rowY, size, bh, "", UiTheme.Purple, UiTheme.SmallTrophy));
