@@ -35,8 +35,8 @@ public static class RaylibUiRenderer
         font = null;
     }
 
-    /// <summary>Name of the font in use ("raylib default" after a fallback), or null before the first draw.</summary>
-    public static string? FontName => font?.Name;
+    /// <summary>Name of the font last drawn with ("raylib default" after a fallback), or null before the first draw.</summary>
+    public static string? FontName { get; private set; }
 
     static void EnsureFont()
     {
@@ -44,6 +44,7 @@ public static class RaylibUiRenderer
         if (font != null && (font.Source == source || (font.IsDefault && source == null))) return;
         font?.Dispose();
         font = RaylibUiFont.Load(source);
+        FontName = font.Name;
     }
 
     static void DrawElement(UIElement el, float cs, Vector2 off, int width, int height)
