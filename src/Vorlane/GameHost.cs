@@ -12,24 +12,42 @@ public sealed class GameHost
     readonly LaunchOptions options;
     readonly RunReport report = new();
     int unobserved;
+    InputLog? replay;
+    InputLog? recording;
+    int replayIndex;
+    double lastRecordedDelta = double.NaN;
 
     public GameHost(LaunchOptions options) => this.options = options;
 
     public int Run()
     {
         var wall = Stopwatch.StartNew();
-        Configure();
+        try
+        {
+            Configure();
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"vorlane: --replay {options.ReplayPath}: {ex.Message}");
+            return CommandLine.UsageError;
+        }
         EventHandler<UnobservedTaskExceptionEventArgs> onUnobserved = (_, e) => { Interlocked.Increment(ref unobserved); EngineLog.Error("vorlane : " + e.Exception); };
         TaskScheduler.UnobservedTaskException += onUnobserved;
         try
         {
             var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
             var loop = new GameLoop(scene);
+            AttachInputLogs(loop);
             loop.Run(() => Build(scene));
             RunHeadless(loop);
             loop.Run(scene.Quit);
             Fill(scene, wall.Elapsed.TotalSeconds);
             loop.Run(scene.Dispose);
+            if (recording != null && options.RecordPath != null)
+            {
+                recording.EndFrame = scene.Clock.Frames;
+                AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
+            }
         }
         finally
         {
@@ -49,6 +67,18 @@ public sealed class GameHost
         string dataDir = options.DataDir
             ?? (options.Autoplay ? Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N")) : Prefs.DefaultDataDir());
         Directory.CreateDirectory(dataDir);
+        if (options.ReplayPath != null)
+        {
+            replay = InputLog.Parse(File.ReadAllText(options.ReplayPath));
+            Parameters.SeedOverride = replay.Seed ?? options.Seed;
+        }
+        else if (options.RecordPath != null)
+        {
+            // A recording always fixes the seed, so that its replay reproduces the run.
+            Parameters.SeedOverride = options.Seed ?? Environment.TickCount & 0x7FFFFFFF;
+            recording = new InputLog { Seed = Parameters.SeedOverride };
+        }
+        else Parameters.SeedOverride = options.Seed;
         Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
         report.Scene = options.Scene;
         report.Seed = options.Seed;
@@ -59,12 +89,55 @@ public sealed class GameHost
         GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
     }
 
+    void AttachInputLogs(GameLoop loop)
+    {
+        var scene = loop.Scene;
+        if (replay != null)
+        {
+            loop.ReadInput = input =>
+            {
+                long frame = scene.Clock.Frames;
+                var log = replay!;
+                while (replayIndex < log.Events.Count && log.Events[replayIndex].Frame <= frame)
+                {
+                    var e = log.Events[replayIndex++];
+                    if (e.Frame < frame) continue;
+                    var pos = UIElement.CanvasToWindow(e.CanvasPosition, scene.Display.Width, scene.Display.Height);
+                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos);
+                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos);
+                    else input.QueueKey(e.Key);
+                }
+            };
+        }
+        if (recording != null)
+        {
+            scene.Input.Applied = e => recording!.Events.Add(new InputLog.Entry(scene.Clock.Frames, e.Kind,
+                e.Kind == InputState.Kind.Key ? default : UIElement.WindowToCanvas(e.Position, scene.Display.Width, scene.Display.Height), e.Key));
+        }
+    }
+
+    /// <summary>The delta of the next frame: the replay's where it has one, else the given default.</summary>
+    double NextDelta(GameLoop loop, double fallback)
+    {
+        long next = loop.Scene.Clock.Frames + 1;
+        double delta = replay?.DeltaAt(next) ?? fallback;
+        if (recording != null && delta != lastRecordedDelta)
+        {
+            recording.Deltas[next] = delta;
+            lastRecordedDelta = delta;
+        }
+        return delta;
+    }
+
     void RunHeadless(GameLoop loop)
     {
-        double seconds = options.Seconds ?? DefaultHeadlessSeconds;
+        double seconds = options.Seconds ?? (replay?.EndFrame != null ? double.MaxValue : DefaultHeadlessSeconds);
         var clock = loop.Scene.Clock;
         while (clock.FrameTime + 1e-9 < seconds && !loop.Scene.QuitRequested)
-            loop.RunFrame(HeadlessFrameDelta);
+        {
+            if (replay?.EndFrame is { } end && clock.Frames >= end) break;
+            loop.RunFrame(NextDelta(loop, HeadlessFrameDelta));
+        }
     }
 
     void Fill(Scene scene, double wallSeconds)
