@@ -1,12 +1,13 @@
 namespace vorlane;
 
 /// <summary>
-/// Counts what happened in a run for the report: plays, deaths by cause, clears. It only listens to the hub.
+/// Counts what happened in a run for the report: plays (starts and retries), deaths by cause, clears. It only listens to the hub.
 /// </summary>
 public sealed class RunStats : IDisposable
 {
     readonly Action<PlayerEvent> onPlayer;
     readonly Action<MapEvent> onMap;
+    readonly Action<MenuEvent> onMenu;
     string? cause;
     bool deadThisPlay;
 
@@ -14,8 +15,10 @@ public sealed class RunStats : IDisposable
     {
         onPlayer = OnPlayer;
         onMap = OnMap;
+        onMenu = OnMenu;
         Signals.Get<PlayerStateEvent>().AddListener(onPlayer);
         Signals.Get<MapStateEvent>().AddListener(onMap);
+        Signals.Get<MenuStateEvent>().AddListener(onMenu);
     }
 
     public int Plays { get; private set; }
@@ -25,8 +28,13 @@ public sealed class RunStats : IDisposable
 
     void OnMap(MapEvent e)
     {
-        if (e == MapEvent.Created) { Plays++; cause = null; deadThisPlay = false; }
+        if (e == MapEvent.Created) { cause = null; deadThisPlay = false; }
         else if (e == MapEvent.Cleared) Clears++;
+    }
+
+    void OnMenu(MenuEvent e)
+    {
+        if (e is MenuEvent.Start or MenuEvent.ReStart) Plays++;
     }
 
     void OnPlayer(PlayerEvent e)
@@ -47,5 +55,6 @@ public sealed class RunStats : IDisposable
     {
         Signals.Get<PlayerStateEvent>().RemoveListener(onPlayer);
         Signals.Get<MapStateEvent>().RemoveListener(onMap);
+        Signals.Get<MenuStateEvent>().RemoveListener(onMenu);
     }
 }
