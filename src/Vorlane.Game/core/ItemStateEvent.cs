@@ -1,0 +1,7 @@
+using vorlane.engine;
+
+namespace vorlane;
+
+public class ItemStateEvent : ASignal<SceneObject?, ItemEvent>
+{
+}

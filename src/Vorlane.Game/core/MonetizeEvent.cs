@@ -1,0 +1,6 @@
+namespace vorlane;
+
+public enum MonetizeEvent
+{
+    FinishRewardedVideo = 0,
+}

@@ -1,0 +1,5 @@
+namespace vorlane;
+
+public class TestStateEvent : ASignal<TestEvent>
+{
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+
+namespace vorlane;
+
+public class TouchEndEvent : ASignal<Vector3>
+{
+}

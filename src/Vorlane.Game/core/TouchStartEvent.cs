@@ -1,0 +1,8 @@
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+public class TouchStartEvent : ASignal<SceneObject?, Vector3>
+{
+}

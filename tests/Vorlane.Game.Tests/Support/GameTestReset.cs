@@ -1,0 +1,29 @@
+using vorlane;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests;
+
+/// <summary>
+/// Puts the process-wide game state back to how a fresh process starts, so each scenario is independent.
+/// Every class that keeps class-level state adds its reset here.
+/// </summary>
+public static class GameTestReset
+{
+    public static void All(string? dataDir = null)
+    {
+        Signals.Hub.ClearAllListeners();
+        Parameters.IS_USE_DEBUGWINDOW = false;
+        Parameters.MONETIZE_ENABLE = true;
+        Parameters.IS_GRADITENT_SKY = false;
+        Parameters.IS_2D_GAME = false;
+        Parameters.SeedOverride = null;
+        GameRandom.InitState(1);
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));
+        DataDir = dir;
+    }
+
+    /// <summary>The fresh data folder of the current scenario.</summary>
+    public static string DataDir { get; private set; } = "";
+}
