@@ -202,14 +202,24 @@ public sealed class PhysicsWorld
     {
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed) list[i].OnContactBegin(other);
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            try { c.OnContactBegin(other); }
+            catch (Exception ex) { EngineLog.Exception(ex, c.GetType().Name + ".OnContactBegin"); }
+        }
     }
 
     static void NotifyTrigger(SceneObject target, Collider other)
     {
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed) list[i].OnTriggerEnter(other);
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception ex) { EngineLog.Exception(ex, c.GetType().Name + ".OnTriggerEnter"); }
+        }
     }
 
     internal void Register(Collider c)
