@@ -10,8 +10,8 @@ public static class SynthEffects
 
     static float[] Finish(float[] buf, float peak = 0.85f)
     {
-        Synth.Normalize(buf, peak);
         Synth.Fade(buf, 0.002f, 0.03f);
+        Synth.Normalize(buf, peak);
         return buf;
     }
 
