@@ -12,7 +12,13 @@ public static class RaylibUiRenderer
 {
     static RaylibUiFont? font;
 
-    /// <summary>Draws every active canvas of the scene. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws every active canvas of the scene at the scene's display size, the size the pointer is mapped with
+    /// (fits <c>RaylibWindow.DrawOverlay</c>). Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public static void Draw(Scene scene) => Draw(scene, scene.Display.Width, scene.Display.Height);
+
+    /// <summary>Draws every active canvas of the scene into a window of the given size. Call between BeginDrawing and EndDrawing.</summary>
     public static void Draw(Scene scene, int width, int height)
     {
         EnsureFont();
