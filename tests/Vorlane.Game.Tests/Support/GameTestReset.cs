@@ -16,6 +16,7 @@ public static class GameTestReset
         Parameters.MONETIZE_ENABLE = true;
         Parameters.IS_GRADITENT_SKY = false;
         Parameters.IS_2D_GAME = false;
+        Parameters.SeedOverride = null;
         GameRandom.InitState(1);
         AppUtil.ResetForTests();
         MonetizeControlBase.ResetForTests();
