@@ -92,8 +92,7 @@ public class GooglePlayUtilTests
 
         Assert.Equal(new long[] { 1234, 300 }, rig.Board.Select(e => e.Score));
         Assert.Equal(0, rig.Games.HighlightedRow);
-        Assert.StartsWith(" 1.  Player", rig.Games.ShownRows().First());
-        Assert.Contains("001234   2025-05-17", rig.Games.ShownRows().First());
+        Assert.Equal(new[] { "1. Player 001234 2025-05-17", "2. Player 000300 2025-05-17" }, rig.Games.ShownRows());
     }
 
     [Fact]
