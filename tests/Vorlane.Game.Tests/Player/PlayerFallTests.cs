@@ -26,9 +26,9 @@ public class PlayerFallTests
         var entry = b.Position;
         float counter = b.Runner.LocationCounter;
         Assert.True(b.Animator.GetBool("isFallStart"));
-        for (int n = 1; n <= 30; n++)
+        for (int n = 0; n <= 30; n++)
         {
-            // The first falling step ran in the step of the entry.
+            // The state's own result: its first falling step comes at the next physics step.
             Assert.Equal(-30f * n * RunnerBench.Dt, b.Velocity.Y, 3);
             Assert.Equal(entry.X, b.Position.X);
             Assert.Equal(entry.Z, b.Position.Z);
@@ -49,12 +49,13 @@ public class PlayerFallTests
         b.StepUpTo(50);
         b.Send(PlayerEvent.Falling); // at 1 s
         Assert.Equal(PlayerStateFall.STATE_NAME, b.State);
-        b.StepUpTo(201);
-        Assert.Equal(PlayerStateFall.STATE_NAME, b.State); // at 4 s: exactly 3 s
-        Assert.False(b.Log.Has("vorlane.PlayerStateFall : Fall Timeout"));
+        b.StepUpTo(200);
         var spin = b.Runner.Transform.LocalRotation;
         b.Step(1);
         Assert.NotEqual(spin, b.Runner.Transform.LocalRotation);
+        Assert.Equal(PlayerStateFall.STATE_NAME, b.State); // at 4 s: exactly 3 s
+        Assert.False(b.Log.Has("vorlane.PlayerStateFall : Fall Timeout"));
+        b.Step(1);
         Assert.Equal(PlayerStateDead.STATE_NAME, b.State);
         Assert.True(b.Log.Has("vorlane.PlayerStateFall : Fall Timeout"));
         Assert.Equal((201L, PlayerEvent.Dead), b.Events[^1]);

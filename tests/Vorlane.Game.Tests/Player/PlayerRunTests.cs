@@ -65,8 +65,8 @@ public class PlayerRunTests
         b.InStep(m.GameStart);
         Assert.Equal(vx, b.Velocity.X);
         b.StepUntil(() => b.State == PlayerStateRun.STATE_NAME, 60);
-        b.Step(150);
-        Assert.Equal(1f, b.Position.X, 1);
+        b.Step(300);
+        Assert.Equal(1f, b.Position.X, 2);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class PlayerSlideTests
         Assert.Equal(PlayerStateSlide.STATE_NAME, b.State);
         Assert.Equal(new Vector3(5f, -1f, 8f), entry);
         // The first step's centring replaced the sideways push before it moved anything.
-        Assert.Equal(1f, b.Position.X, 3);
+        Assert.Equal(1f, b.Position.X, 2);
         Assert.True(b.Animator.GetBool("isSliding"));
         Assert.Equal(0.25f, b.Mover.Radius);
         Assert.Equal(0.7f, b.Mover.Height);

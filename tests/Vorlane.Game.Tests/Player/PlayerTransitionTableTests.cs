@@ -93,5 +93,9 @@ public class PlayerTransitionTableTests
         // Staying in the current state runs neither its exit nor an entry.
         Assert.Equal(changed, b.Log.Has("vorlane.PlayerModel : Now State:" + expected));
         Assert.DoesNotContain(b.Log.Info, l => l.EndsWith(":" + Init, StringComparison.Ordinal));
+        // A wall death out of a state that cannot meet a wall names it as unknown.
+        bool knownDeath = state is Run or Slide or Jump or DJump;
+        string unknown = "vorlane.PlayerStateWallDead : UNKNOWN STATE " + state;
+        Assert.Equal(e == PlayerEvent.WallDie && !knownDeath && changed, b.Log.Errors.Remove(unknown));
     }
 }

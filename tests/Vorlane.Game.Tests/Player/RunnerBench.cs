@@ -11,6 +11,8 @@ namespace Vorlane.Game.Tests.Player;
 public sealed class RunnerBench : IDisposable
 {
     public const float Dt = 0.02f;
+    // A double: 0.02f as a frame delta falls short of a physics step now and then.
+    const double FrameDelta = 0.02;
 
     public readonly Scene Scene;
     public readonly GameLoop Loop;
@@ -59,7 +61,7 @@ public sealed class RunnerBench : IDisposable
     /// <summary>Runs <paramref name="n"/> frames of one physics step each.</summary>
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) Loop.RunFrame(Dt);
+        for (int i = 0; i < n; i++) Loop.RunFrame(FrameDelta);
     }
 
     /// <summary>Steps so that the next step is physics step <paramref name="step"/> (a time a float holds exactly).</summary>

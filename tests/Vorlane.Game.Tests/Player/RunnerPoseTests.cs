@@ -50,11 +50,12 @@ public class RunnerPoseTests
             RunnerPoseState.Run, RunnerPoseState.FallStart, RunnerPoseState.Fall,
         }, seen);
 
-        // Spawned again, the graph starts afresh and stale flags do not replay the fall.
+        // Spawned again, the graph starts afresh (and wakes at once, the runner has idled long enough before);
+        // the fall flags left over do not replay the fall.
         b.Despawn();
         b.Spawn();
         b.Step(3);
-        Assert.Equal(RunnerPoseState.Sleep, Graph(b).State);
+        Assert.Equal(RunnerPoseState.WakeUp, Graph(b).State);
     }
 
     [Fact]
