@@ -1,3 +1,4 @@
+using R3;
 using vorlane;
 using vorlane.engine;
 
@@ -21,6 +22,9 @@ public static class GameTestReset
         AppUtil.ResetForTests();
         MonetizeControlBase.ResetForTests();
         GooglePlayUtil.ResetForTests();
+        PlayerStateProp.ResetForTests();
+        // R3 swallows a subscriber's exception by default; a test must see it.
+        ObservableSystem.RegisterUnhandledExceptionHandler(static ex => throw new InvalidOperationException("an observable subscriber threw", ex));
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));
