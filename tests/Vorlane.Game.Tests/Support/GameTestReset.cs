@@ -17,6 +17,7 @@ public static class GameTestReset
         Parameters.IS_GRADITENT_SKY = false;
         Parameters.IS_2D_GAME = false;
         GameRandom.InitState(1);
+        ColorData.ResetForTests();
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));
