@@ -2,5 +2,5 @@ namespace vorlane.app;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => CommandLine.Run(args, options => new GameHost(options).Run());
 }

@@ -3,17 +3,27 @@ using System.Numerics;
 namespace vorlane.engine;
 
 /// <summary>
-/// This frame's input, filled by the backend (device, script or replay) before the frame runs.
+/// This frame's input. Devices, bots and replays queue events; the loop applies the queue at the start of each
+/// frame, so every source goes through one path (and a recorder sees exactly what the game saw).
 /// Positions are window pixels; y grows downwards as on screen.
 /// </summary>
 public sealed class InputState
 {
+    public enum Kind { Down, Up, Key }
+
+    public readonly record struct Event(Kind Kind, Vector2 Position, string Key = "");
+
     readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
+    readonly List<Event> queued = new();
+    readonly List<Event> deferred = new();
 
     public bool PointerDownThisFrame { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerUpThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Called for each event as it is applied (the input recorder).</summary>
+    public Action<Event>? Applied { get; set; }
 
     /// <summary>Keys pressed this frame, by name ("Enter", "Escape", "Space", ...).</summary>
     public IReadOnlyCollection<string> KeysDown => keysDown;
@@ -25,43 +35,51 @@ public sealed class InputState
         PointerHeld ? PointerPhase.Moved :
         PointerUpThisFrame ? PointerPhase.Ended : PointerPhase.None;
 
-    public void PressPointer(Vector2 position)
-    {
-        PointerDownThisFrame = true;
-        PointerHeld = true;
-        PointerPosition = position;
-    }
+    public void QueuePress(Vector2 position) => queued.Add(new Event(Kind.Down, position));
+    public void QueueRelease(Vector2 position) => queued.Add(new Event(Kind.Up, position));
+    public void QueueKey(string name) => queued.Add(new Event(Kind.Key, default, name));
 
-    public void ReleasePointer(Vector2 position)
-    {
-        if (PointerDownThisFrame)
-        {
-            // A press and release within one frame: the release is seen in the next frame, so the tap is not lost.
-            releaseNextFrame = true;
-            releasePosition = position;
-            return;
-        }
-        PointerHeld = false;
-        PointerUpThisFrame = true;
-        PointerPosition = position;
-    }
+    /// <summary>Same as <see cref="QueuePress"/>: the press is seen from the next frame start.</summary>
+    public void PressPointer(Vector2 position) => QueuePress(position);
+    /// <summary>Same as <see cref="QueueRelease"/>.</summary>
+    public void ReleasePointer(Vector2 position) => QueueRelease(position);
+    public void PressKey(string name) => QueueKey(name);
 
+    /// <summary>Where the pointer hovers (not recorded; buttons only).</summary>
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
-    public void PressKey(string name) => keysDown.Add(name);
-
-    bool releaseNextFrame;
-    Vector2 releasePosition;
-
-    internal void EndFrame()
+    /// <summary>Applies the queued events: the frame's input is now what the game reads.</summary>
+    internal void BeginFrame()
     {
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
         keysDown.Clear();
-        if (releaseNextFrame)
+        // A press and release queued for one frame: the release waits a frame so the tap is not lost.
+        queued.InsertRange(0, deferred);
+        deferred.Clear();
+        foreach (var e in queued)
         {
-            releaseNextFrame = false;
-            ReleasePointer(releasePosition);
+            switch (e.Kind)
+            {
+                case Kind.Down:
+                    if (PointerHeld && !PointerDownThisFrame) continue; // already down
+                    PointerDownThisFrame = true;
+                    PointerHeld = true;
+                    PointerPosition = e.Position;
+                    break;
+                case Kind.Up:
+                    if (!PointerHeld) continue;
+                    if (PointerDownThisFrame) { deferred.Add(e); continue; }
+                    PointerHeld = false;
+                    PointerUpThisFrame = true;
+                    PointerPosition = e.Position;
+                    break;
+                default:
+                    keysDown.Add(e.Key);
+                    break;
+            }
+            Applied?.Invoke(e);
         }
+        queued.Clear();
     }
 }

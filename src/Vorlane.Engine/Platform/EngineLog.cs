@@ -27,5 +27,23 @@ public static class EngineLog
         if (File != null) lock (Gate) File.WriteLine(line);
     }
 
-    public static void ResetCount() => ErrorCount = 0;
+    /// <summary>Exceptions thrown by game code that the loop caught and logged, for the run report.</summary>
+    public static int ExceptionCount { get; private set; }
+
+    /// <summary>Tests set this so a failing component fails the test instead of being logged.</summary>
+    public static bool RethrowExceptions { get; set; }
+
+    /// <summary>Logs an exception from game code; the loop goes on with the next component.</summary>
+    public static void Exception(Exception ex, string where)
+    {
+        ExceptionCount++;
+        Error($"vorlane.engine : exception in {where}: {ex}");
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
+    public static void ResetCount()
+    {
+        ErrorCount = 0;
+        ExceptionCount = 0;
+    }
 }

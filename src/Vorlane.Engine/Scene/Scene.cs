@@ -91,7 +91,8 @@ public sealed class Scene
             if (c.IsDestroyed) { pendingStart.RemoveAt(i--); continue; }
             if (!c.IsActiveAndEnabled) continue;
             pendingStart.RemoveAt(i--);
-            c.RunStartIfNeeded();
+            try { c.RunStartIfNeeded(); }
+            catch (Exception ex) { EngineLog.Exception(ex, c.GetType().Name + ".Start"); }
         }
     }
 
@@ -102,7 +103,9 @@ public sealed class Scene
         {
             var c = fixedUpdaters[i];
             if (c.IsDestroyed) { fixedUpdaters.RemoveAt(i--); count--; continue; }
-            if (c.IsActiveAndEnabled && c.Started) c.FixedUpdate();
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception ex) { EngineLog.Exception(ex, c.GetType().Name + ".FixedUpdate"); }
         }
     }
 
@@ -113,7 +116,9 @@ public sealed class Scene
         {
             var c = updaters[i];
             if (c.IsDestroyed) { updaters.RemoveAt(i--); count--; continue; }
-            if (c.IsActiveAndEnabled && c.Started) c.Update();
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.Update(); }
+            catch (Exception ex) { EngineLog.Exception(ex, c.GetType().Name + ".Update"); }
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class GameLoop
     /// <summary>Called after the tweens, to draw the frame.</summary>
     public Action<Scene>? Render { get; set; }
 
-    /// <summary>Called at the start of a frame, to fill the scene's input state.</summary>
+    /// <summary>Called at the start of a frame, to queue the devices' input.</summary>
     public Action<InputState>? ReadInput { get; set; }
 
     /// <summary>Optional hook run after every physics step (tests, reports).</summary>
@@ -60,6 +60,7 @@ public sealed class GameLoop
         clock.FrameTime += scaled;
 
         ReadInput?.Invoke(Scene.Input);
+        Scene.Input.BeginFrame();
 
         StepsThisFrame = 0;
         while (StepsThisFrame < MaxStepsPerFrame && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-9)
@@ -74,7 +75,6 @@ public sealed class GameLoop
         Scene.Tweens.Advance((float)scaled);
         Render?.Invoke(Scene);
         scheduler.RunEndOfFrame();
-        Scene.Input.EndFrame();
     }
 
     void Step()

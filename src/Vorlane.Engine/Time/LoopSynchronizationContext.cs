@@ -25,7 +25,8 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         {
             (SendOrPostCallback d, object? s) item;
             lock (queue) item = queue.Dequeue();
-            item.d(item.s);
+            try { item.d(item.s); }
+            catch (Exception ex) { EngineLog.Exception(ex, "a resumed delay"); }
         }
     }
 

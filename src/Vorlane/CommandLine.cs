@@ -1,0 +1,109 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace vorlane.app;
+
+/// <summary>The command line: options, their checks and the usage error (exit code 2).</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+    public static readonly string[] SceneNames = ["game", "bench", "course", "ui"];
+
+    public static int Run(string[] args, Func<LaunchOptions, int> start, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as possible (fixed 1/60 s frames)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays (attract mode); uses a fresh temporary data folder unless --data-dir is given." };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for reproducible runs." };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this path (window only)." };
+        var at = new Option<double?>("--at") { Description = "Game time in seconds at which --screenshot is taken (default 1)." };
+        var size = new Option<string?>("--size") { Description = "Window or headless display size, WxH (default 540x960; headless 1080x1920)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for prefs.json and leaderboard.json." };
+        var logLevel = new Option<int?>("--log-level") { Description = "Log threshold: 1 debug, 2 info, 3 warning, 4 error (default), 5 nothing." };
+        var debugWindow = new Option<bool>("--debug-window") { Description = "Show log lines in an on-screen window instead of the console." };
+        var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this path at exit." };
+        var record = new Option<string?>("--record") { Description = "Record this session's input to a replay file." };
+        var replay = new Option<string?>("--replay") { Description = "Replay a recorded input file." };
+        var scene = new Option<string?>("--scene") { Description = "Preview scene: game (default), bench, course, ui." };
+        var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames and print frame-time figures (window)." };
+        var packageName = new Option<string?>("--package-name") { Description = "Store package identifier (setting)." };
+        var adGameId = new Option<string?>("--ad-game-id") { Description = "Advertising game identifier (setting)." };
+        var leaderboardId = new Option<string?>("--leaderboard-id") { Description = "Leaderboard identifier (setting)." };
+        var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
+
+        var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
+        {
+            headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, logFile,
+        };
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0) return Usage(error, parsed.Errors.Select(e => e.Message));
+        if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+
+        var problems = new List<string>();
+        var o = new LaunchOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Autoplay = parsed.GetValue(autoplay),
+            Seed = parsed.GetValue(seed),
+            Seconds = parsed.GetValue(seconds),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            ScreenshotAt = parsed.GetValue(at) ?? 1.0,
+            DataDir = parsed.GetValue(dataDir),
+            LogLevel = parsed.GetValue(logLevel),
+            DebugWindow = parsed.GetValue(debugWindow),
+            ReportPath = parsed.GetValue(report),
+            RecordPath = parsed.GetValue(record),
+            ReplayPath = parsed.GetValue(replay),
+            Scene = parsed.GetValue(scene) ?? "game",
+            BenchFrames = parsed.GetValue(benchFrames),
+            PackageName = parsed.GetValue(packageName),
+            AdGameId = parsed.GetValue(adGameId),
+            LeaderboardId = parsed.GetValue(leaderboardId),
+            LogFile = parsed.GetValue(logFile),
+        };
+        if (parsed.GetValue(size) is { } sizeText)
+        {
+            if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h };
+            else problems.Add($"--size must be WxH with whole numbers from 1 to 16384, for example 540x960 (was '{sizeText}')");
+        }
+        if (o.Seconds is { } s && (!double.IsFinite(s) || s <= 0)) problems.Add("--seconds must be a number of seconds above 0");
+        if (parsed.GetValue(at) is { } a && (!double.IsFinite(a) || a < 0)) problems.Add("--at must be 0 or more seconds");
+        if (parsed.GetValue(at) != null && o.ScreenshotPath == null) problems.Add("--at goes with --screenshot");
+        if (o.ScreenshotPath != null && o.Headless) problems.Add("--screenshot needs the window (leave out --headless)");
+        if (o.LogLevel is { } l && (l < 1 || l > 5)) problems.Add("--log-level must be 1, 2, 3, 4 or 5");
+        if (o.RecordPath != null && o.ReplayPath != null) problems.Add("--record and --replay cannot be used together");
+        if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");
+        if (o.ReplayPath != null && o.Autoplay) problems.Add("--replay and --autoplay cannot be used together");
+        if (!SceneNames.Contains(o.Scene)) problems.Add($"--scene must be one of {string.Join(", ", SceneNames)} (was '{o.Scene}')");
+        if (o.BenchFrames is { } n && n < 1) problems.Add("--bench-frames must be 1 or more");
+        foreach (var (name, value) in new[] { ("--data-dir", o.DataDir), ("--report", o.ReportPath), ("--record", o.RecordPath), ("--screenshot", o.ScreenshotPath), ("--log-file", o.LogFile) })
+            if (value != null && (value.Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)) problems.Add($"{name} is not a usable path");
+        if (problems.Count > 0) return Usage(error, problems);
+        return start(o);
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
+    }
+
+    static int Usage(TextWriter error, IEnumerable<string> problems)
+    {
+        foreach (var p in problems) error.WriteLine($"vorlane: {p}");
+        error.WriteLine("Usage: vorlane [--headless] [--autoplay] [--seed N] [--seconds S] [--screenshot PATH --at S] [--size WxH]");
+        error.WriteLine("               [--data-dir DIR] [--log-level 1..5] [--debug-window] [--report PATH] [--record FILE | --replay FILE]");
+        error.WriteLine("               [--scene game|bench|course|ui]");
+        error.WriteLine("Run 'vorlane --help' for every option.");
+        return UsageError;
+    }
+}

@@ -1,0 +1,26 @@
+namespace vorlane.app;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAt { get; init; } = 1.0;
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public string? DataDir { get; init; }
+    public int? LogLevel { get; init; }
+    public bool DebugWindow { get; init; }
+    public string? ReportPath { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
+    public string Scene { get; init; } = "game";
+    public int? BenchFrames { get; init; }
+    public string? PackageName { get; init; }
+    public string? AdGameId { get; init; }
+    public string? LeaderboardId { get; init; }
+    public string? LogFile { get; init; }
+}
