@@ -19,6 +19,7 @@ public static class GameTestReset
         Parameters.IS_2D_GAME = false;
         Parameters.SeedOverride = null;
         GameRandom.InitState(1);
+        ColorData.ResetForTests();
         AppUtil.ResetForTests();
         MonetizeControlBase.ResetForTests();
         GooglePlayUtil.ResetForTests();
