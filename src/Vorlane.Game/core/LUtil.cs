@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using vorlane.engine;
 
@@ -16,9 +17,9 @@ public static class LUtil
     public static void w(string tag, string msg) { if (Level <= 3) Write(tag, msg, false); }
     public static void e(string tag, string msg) { if (Level <= 4) Write(tag, msg, true); }
 
-    // Formatting overloads: the number is turned into text only for a line that is written.
-    public static void d(string tag, string msg, float value) { if (Level <= 1) Write(tag, msg + value, false); }
-    public static void i(string tag, string msg, float value) { if (Level <= 2) Write(tag, msg + value, false); }
+    // Formatting overloads: the number is turned into text only for a line that is written, the same on every locale.
+    public static void d(string tag, string msg, float value) { if (Level <= 1) Write(tag, msg + value.ToString(CultureInfo.InvariantCulture), false); }
+    public static void i(string tag, string msg, float value) { if (Level <= 2) Write(tag, msg + value.ToString(CultureInfo.InvariantCulture), false); }
 
     /// <summary>A debug ray, drawn by the window for <paramref name="duration"/> seconds.</summary>
     public static void line(Vector3 pos, Vector3 direct, Color color, float duration)

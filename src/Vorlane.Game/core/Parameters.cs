@@ -33,10 +33,16 @@ public static class Parameters
     public static readonly string TAG_PLAYER = "Player";
     public static readonly string TAG_BLOCK = "Block";
 
+    /// <summary>
+    /// A fixed seed (--seed, replays) used by every seeding that would otherwise read the clock, so a run can be
+    /// reproduced exactly.
+    /// </summary>
+    public static int? SeedOverride { get; set; }
+
     /// <summary>Seeds the shared random generator from the clock and logs the display resolution.</summary>
     public static void InitParameterDefine()
     {
-        GameRandom.InitState(unchecked((int)(uint)(DateTime.Now.Ticks & 0xFFFFFFFF)));
+        GameRandom.InitState(SeedOverride ?? unchecked((int)(uint)(DateTime.Now.Ticks & 0xFFFFFFFF)));
         var (w, h) = DisplaySize();
         LUtil.i(TAG, "Screen Height, Width " + h + "," + w);
     }

@@ -16,7 +16,11 @@ public static class GameTestReset
         Parameters.MONETIZE_ENABLE = true;
         Parameters.IS_GRADITENT_SKY = false;
         Parameters.IS_2D_GAME = false;
+        Parameters.SeedOverride = null;
         GameRandom.InitState(1);
+        AppUtil.ResetForTests();
+        MonetizeControlBase.ResetForTests();
+        GooglePlayUtil.ResetForTests();
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));

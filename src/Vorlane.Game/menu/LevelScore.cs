@@ -1,0 +1,69 @@
+using System.Globalization;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>Score labels and the level-up rule: one Levelup each time the score enters a multiple of 200.</summary>
+public class LevelScore : LevelScoreBase
+{
+    readonly string TAG = typeof(LevelScore).FullName!;
+
+    // Set by the scene composition (before the component is created: the labels are looked up at creation).
+    public SceneObject? scoreTextObject;
+    public SceneObject? hiScoreTextObject;
+    public SceneObject? resultTextObject;
+    public SceneObject? resultTextObject2;
+
+    public Label? scoreText;
+    public Label? hiScoreText;
+    public Label? resultText;
+    public Label? resultText2;
+
+    public override void UpdateScore(float i)
+    {
+        float previous = score;
+        base.UpdateScore(i);
+        double now = Math.Floor(i), old = Math.Floor(previous);
+        if (now > old && now % 200 == 0)
+            Signals.Get<ScoreStateEvent>().Dispatch(ScoreEvent.Levelup);
+    }
+
+    protected override void DoInit()
+    {
+        scoreText = scoreTextObject?.GetComponent<Label>();
+        hiScoreText = hiScoreTextObject?.GetComponent<Label>();
+        resultText = resultTextObject?.GetComponent<Label>();
+        resultText2 = resultTextObject2?.GetComponent<Label>();
+    }
+
+    protected override void DoStart() { }
+
+    protected override void DoUpdate()
+    {
+        Show(scoreText, score);
+        Show(hiScoreText, hiScore);
+    }
+
+    protected override void DoUpdateResultText()
+    {
+        Show(resultText, score);
+        Show(resultText2, score);
+    }
+
+    /// <summary>
+    /// Writes the value as "{0:000000}". The digits are formatted on the stack and a new string is made only when
+    /// they differ from the label's, so the frames of a play allocate only when the shown number changes.
+    /// </summary>
+    static void Show(Label? label, float value)
+    {
+        if (label == null) return;
+        Span<char> digits = stackalloc char[48];
+        if (!value.TryFormat(digits, out int n, "000000", CultureInfo.InvariantCulture))
+        {
+            label.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", value);
+            return;
+        }
+        var text = digits[..n];
+        if (!text.SequenceEqual(label.Text.AsSpan())) label.Text = new string(text);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// Level, highest level, score of the play and best score, with their persistence. A new best score is stored the
+/// moment it is made, so a crash right after it cannot lose it.
+/// </summary>
+public class LevelScoreBase : Component
+{
+    protected readonly string TAGB = typeof(LevelScoreBase).FullName!;
+
+    /// <summary>Set by the scene composition: new best scores are reported through it.</summary>
+    public GooglePlayUtil? googlePlayUtil;
+
+    public int level { get; private set; }
+    public int clearedLevel { get; private set; }
+    public float score { get; private set; }
+    public float hiScore { get; private set; }
+
+    /// <summary>Raised by every change of a shown value; the frame step consumes it.</summary>
+    protected bool isRefresh;
+
+    protected override void Awake()
+    {
+        level = Prefs.Load(Parameters.KEY_CLEAREDLEVEL, 1);
+        hiScore = Prefs.Load(Parameters.KEY_HISCORE, 0f);
+        if (LUtil.Level <= 2)
+        {
+            LUtil.i(TAGB, "Loaded Level " + level.ToString(CultureInfo.InvariantCulture));
+            LUtil.i(TAGB, "Loaded HiScore " + hiScore.ToString(CultureInfo.InvariantCulture));
+        }
+        clearedLevel = level;
+        score = 0f;
+        DoInit();
+        isRefresh = true;
+    }
+
+    protected override void Start() => DoStart();
+
+    protected override void Update()
+    {
+        if (!isRefresh) return;
+        isRefresh = false;
+        DoUpdate();
+    }
+
+    protected override void OnDestroy() => Save();
+
+    public virtual void UpdateScore(float i)
+    {
+        score = i;
+        isRefresh = true;
+    }
+
+    protected virtual void DoInit() { }
+    protected virtual void DoStart() { }
+    protected virtual void DoUpdate() { }
+    protected virtual void DoUpdateResultText() { }
+
+    public void Reset()
+    {
+        score = 0f;
+        isRefresh = true;
+    }
+
+    /// <summary>Adds a bonus; no level-up test.</summary>
+    public void AddScore(float i)
+    {
+        score += i;
+        isRefresh = true;
+    }
+
+    public void UpdateHiScore()
+    {
+        if (!(score > hiScore)) return;
+        Prefs.Save(Parameters.KEY_HISCORE, score);
+        hiScore = score;
+        googlePlayUtil?.SendScore(score);
+    }
+
+    public void UpdateResultText()
+    {
+        DoUpdateResultText();
+        isRefresh = true;
+    }
+
+    public void Save() => Prefs.Save(Parameters.KEY_CLEAREDLEVEL, Math.Max(level, clearedLevel));
+
+    public void AddLevel(int l)
+    {
+        level = Math.Max(1, level + l);
+        if (level > clearedLevel) clearedLevel = level;
+    }
+
+    public void AddLevelWithLimited(int l)
+    {
+        if (level >= clearedLevel) return;
+        AddLevel(l);
+    }
+}

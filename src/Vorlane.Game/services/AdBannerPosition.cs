@@ -1,0 +1,3 @@
+namespace vorlane;
+
+public enum AdBannerPosition { TopLeft, TopCenter, TopRight, BottomLeft, BottomCenter, BottomRight, Center }

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using vorlane.engine;
+
+namespace vorlane.app;
+
+/// <summary>Sets the game up from the options, runs it headless or in the window, and writes the report.</summary>
+public sealed class GameHost
+{
+    public const double HeadlessFrameDelta = 1.0 / 60.0;
+    public const double DefaultHeadlessSeconds = 60;
+
+    readonly LaunchOptions options;
+    readonly RunReport report = new();
+    int unobserved;
+    InputLog? replay;
+    InputLog? recording;
+    int replayIndex;
+    double lastRecordedDelta = double.NaN;
+
+    public GameHost(LaunchOptions options) => this.options = options;
+
+    public int Run()
+    {
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            Configure();
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"vorlane: --replay {options.ReplayPath}: {ex.Message}");
+            return CommandLine.UsageError;
+        }
+        EventHandler<UnobservedTaskExceptionEventArgs> onUnobserved = (_, e) => { Interlocked.Increment(ref unobserved); EngineLog.Error("vorlane : " + e.Exception); };
+        TaskScheduler.UnobservedTaskException += onUnobserved;
+        try
+        {
+            var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
+            var loop = new GameLoop(scene);
+            AttachInputLogs(loop);
+            loop.Run(() => Build(scene));
+            RunHeadless(loop);
+            loop.Run(scene.Quit);
+            Fill(scene, wall.Elapsed.TotalSeconds);
+            loop.Run(scene.Dispose);
+            if (recording != null && options.RecordPath != null)
+            {
+                recording.EndFrame = scene.Clock.Frames;
+                AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= onUnobserved;
+        }
+        if (options.ReportPath != null) report.Write(options.ReportPath);
+        return 0;
+    }
+
+    void Configure()
+    {
+        if (options.LogLevel is { } level) LUtil.Level = level;
+        Parameters.IS_USE_DEBUGWINDOW = options.DebugWindow;
+        if (options.PackageName != null) GameSettings.PackageName = options.PackageName;
+        if (options.AdGameId != null) GameSettings.AdGameId = options.AdGameId;
+        if (options.LeaderboardId != null) GameSettings.LeaderboardId = options.LeaderboardId;
+        string dataDir = options.DataDir
+            ?? (options.Autoplay ? Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N")) : Prefs.DefaultDataDir());
+        Directory.CreateDirectory(dataDir);
+        if (options.ReplayPath != null)
+        {
+            replay = InputLog.Parse(File.ReadAllText(options.ReplayPath));
+            Parameters.SeedOverride = replay.Seed ?? options.Seed;
+        }
+        else if (options.RecordPath != null)
+        {
+            // A recording always fixes the seed, so that its replay reproduces the run.
+            Parameters.SeedOverride = options.Seed ?? Environment.TickCount & 0x7FFFFFFF;
+            recording = new InputLog { Seed = Parameters.SeedOverride };
+        }
+        else Parameters.SeedOverride = options.Seed;
+        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        report.Scene = options.Scene;
+        report.Seed = options.Seed;
+    }
+
+    void Build(Scene scene)
+    {
+        GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+    }
+
+    void AttachInputLogs(GameLoop loop)
+    {
+        var scene = loop.Scene;
+        if (replay != null)
+        {
+            loop.ReadInput = input =>
+            {
+                long frame = scene.Clock.Frames;
+                var log = replay!;
+                while (replayIndex < log.Events.Count && log.Events[replayIndex].Frame <= frame)
+                {
+                    var e = log.Events[replayIndex++];
+                    if (e.Frame < frame) continue;
+                    var pos = UIElement.CanvasToWindow(e.CanvasPosition, scene.Display.Width, scene.Display.Height);
+                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos);
+                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos);
+                    else input.QueueKey(e.Key);
+                }
+            };
+        }
+        if (recording != null)
+        {
+            scene.Input.Applied = e => recording!.Events.Add(new InputLog.Entry(scene.Clock.Frames, e.Kind,
+                e.Kind == InputState.Kind.Key ? default : UIElement.WindowToCanvas(e.Position, scene.Display.Width, scene.Display.Height), e.Key));
+        }
+    }
+
+    /// <summary>The delta of the next frame: the replay's where it has one, else the given default.</summary>
+    double NextDelta(GameLoop loop, double fallback)
+    {
+        long next = loop.Scene.Clock.Frames + 1;
+        double delta = replay?.DeltaAt(next) ?? fallback;
+        if (recording != null && delta != lastRecordedDelta)
+        {
+            recording.Deltas[next] = delta;
+            lastRecordedDelta = delta;
+        }
+        return delta;
+    }
+
+    void RunHeadless(GameLoop loop)
+    {
+        double seconds = options.Seconds ?? (replay?.EndFrame != null ? double.MaxValue : DefaultHeadlessSeconds);
+        var clock = loop.Scene.Clock;
+        while (clock.FrameTime + 1e-9 < seconds && !loop.Scene.QuitRequested)
+        {
+            if (replay?.EndFrame is { } end && clock.Frames >= end) break;
+            loop.RunFrame(NextDelta(loop, HeadlessFrameDelta));
+        }
+    }
+
+    void Fill(Scene scene, double wallSeconds)
+    {
+        report.PhysicsSteps = scene.Clock.PhysicsSteps;
+        report.Frames = scene.Clock.Frames;
+        report.GameSeconds = Math.Round(scene.Clock.FrameTime, 4);
+        report.WallSeconds = Math.Round(wallSeconds, 4);
+        report.Exceptions = EngineLog.ExceptionCount + unobserved;
+        report.ErrorLines = EngineLog.ErrorCount;
+        report.GameSecondsPerWallSecond = wallSeconds > 0 ? Math.Round(scene.Clock.FrameTime / wallSeconds, 1) : 0;
+        report.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+}
