@@ -128,6 +128,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 long start = Stopwatch.GetTimestamp();
                 double now = wall.Elapsed.TotalSeconds;
                 double delta = options.FixedDelta ?? (frames == 0 ? (frameBudget > 0 ? frameBudget : 1.0 / 60) : now - lastStart);
+                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
                 lastStart = now;
 
                 ReadSize();
