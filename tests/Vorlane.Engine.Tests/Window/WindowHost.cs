@@ -26,7 +26,24 @@ public sealed class WindowHost : IDisposable
     public static string ShotDir { get; } = Path.Combine(Path.GetTempPath(), "vorlane-window-tests");
 
     /// <summary>Runs <paramref name="job"/> on the window's thread, opening the window on first use.</summary>
-    public T Run<T>(Func<RaylibWindow, T> job)
+    public T Run<T>(Func<RaylibWindow, T> job) => Post(() =>
+    {
+        window ??= new RaylibWindow(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, TargetFps = 0 });
+        window.DrawOverlay = null;
+        window.ReadDevices = false;
+        window.Renderer.ShadowFallbackGround = null;
+        return job(window);
+    });
+
+    /// <summary>Runs <paramref name="job"/> on the window's thread with the shared window closed (it opens windows itself).</summary>
+    public T RunClosed<T>(Func<T> job) => Post(() =>
+    {
+        window?.Dispose();
+        window = null;
+        return job();
+    });
+
+    T Post<T>(Func<T> job)
     {
         T result = default!;
         ExceptionDispatchInfo? error = null;
@@ -35,11 +52,7 @@ public sealed class WindowHost : IDisposable
         {
             try
             {
-                window ??= new RaylibWindow(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, TargetFps = 0 });
-                window.DrawOverlay = null;
-                window.ReadDevices = false;
-                window.Renderer.ShadowFallbackGround = null;
-                result = job(window);
+                result = job();
             }
             catch (Exception ex)
             {

@@ -70,4 +70,34 @@ public class WindowRunTests(WindowHost host)
         var error = host.Run(w => Record.Exception(() => new RaylibWindow()));
         Assert.IsType<InvalidOperationException>(error);
     }
+
+    [WindowFact]
+    public void RunPreview_OpensItsOwnWindowOfTheAskedSize_RunsTheSceneBuiltOnIt_AndQuits()
+    {
+        var path = Path.Combine(WindowHost.ShotDir, "preview.png");
+        if (File.Exists(path)) File.Delete(path);
+        Lifecycle? life = null;
+        int closing = 0;
+        var result = host.RunClosed(() => RaylibWindow.RunPreview(new RaylibPreviewOptions
+        {
+            Window = new RaylibWindowOptions { Width = 360, Height = 640, VSync = false, Msaa = false },
+            Run = new RaylibRunOptions { Seconds = 0.5, ScreenshotPath = path, ScreenshotAt = 0.25, QuitAtEnd = true },
+        }, window =>
+        {
+            window.Closing = () => closing++;
+            var scene = new Scene(window);
+            TestMeshes.AddCamera(scene, new Vector3(0, 0, -5));
+            TestMeshes.Show(scene, TestMeshes.Box(Vector3.One), Vector3.Zero, Color.Red);
+            life = scene.CreateObject("life").AddComponent<Lifecycle>();
+            return new GameLoop(scene);
+        }));
+        Assert.InRange(result.GameSeconds, 0.5, 0.6);
+        // Real frame times, held to 60 frames a second by the limiter.
+        Assert.InRange(result.WallSeconds, 0.4, 5);
+        Assert.Equal((360, 640), (life!.Width, life.Height));
+        Assert.Equal(1, life.Quits);
+        Assert.Equal(1, closing);
+        var shot = ImagePixels.Load(result.ScreenshotPath!);
+        Assert.Equal((360, 640), (shot.Width, shot.Height));
+    }
 }

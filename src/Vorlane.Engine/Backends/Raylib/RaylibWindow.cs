@@ -68,6 +68,9 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     /// <summary>Drawn after the 3D view each frame, in window pixels (the UI canvas).</summary>
     public Action<Scene>? DrawOverlay { get; set; }
 
+    /// <summary>Called just before the window closes, while its GL context still exists (free fonts and textures here).</summary>
+    public Action? Closing { get; set; }
+
     /// <summary>
     /// Read mouse, touch, keys and gamepad into the scene's input each frame (default). Turn off when another
     /// source feeds the input (a replay); closing and focus still work.
@@ -130,15 +133,17 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 double delta = options.FixedDelta ?? (frames == 0 ? (frameBudget > 0 ? frameBudget : 1.0 / 60) : now - lastStart);
                 if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
                 lastStart = now;
+                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
 
                 ReadSize();
                 bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
-                if (focus.Changes(focused, minimised)) loop.Run(() => focus.Update(scene, focused, minimised));
+                if (focus.Changes(focused, minimised)) ChangeFocus(loop, focused, minimised);
                 if (ReadDevices) input.Read(scene.Input, focused && !minimised);
 
                 drew = false;
                 loop.RunFrame(delta);
                 if (!drew) DrawFrame(scene);
+                scene.Audio.Update();
                 frames++;
                 FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
@@ -160,6 +165,9 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         return new RaylibRunResult(frames, scene.Clock.FrameTime, wall.Elapsed.TotalSeconds, closed, shotWritten, FrameTimes.Summary());
     }
 
+    // Kept out of the frame loop: a lambda there would allocate its closure every frame, not only on a change.
+    void ChangeFocus(GameLoop loop, bool focused, bool minimised) => loop.Run(() => focus.Update(loop.Scene, focused, minimised));
+
     void DrawFrame(Scene scene)
     {
         Raylib.BeginDrawing();
@@ -167,6 +175,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         {
             Renderer.Draw(scene, Width, Height);
             DrawOverlay?.Invoke(scene);
+            Renderer.DrawScreenParticles(scene);
             if (Options.ShowFps) Raylib.DrawFPS(8, 8);
             if (shotPath != null && !shotTaken && scene.Clock.FrameTime >= shotAt - 1e-9) Capture(shotPath);
         }
@@ -217,7 +226,8 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         if (disposed) return;
         CheckThread();
         disposed = true;
-        Renderer.Dispose();
+        try { Closing?.Invoke(); }
+        finally { Renderer.Dispose(); }
         Raylib.CloseWindow();
         open = null;
     }
