@@ -17,7 +17,8 @@ public static class UriLauncher
             EngineLog.Error($"vorlane.engine.UriLauncher : refused to open {uri}");
             return false;
         }
-        return Opener(parsed.AbsoluteUri);
+        // The text as built (no added "/" before the query): it goes to the handler as one argument, not through a shell.
+        return Opener(parsed.OriginalString);
     }
 
     static bool OpenWithDesktop(string uri)

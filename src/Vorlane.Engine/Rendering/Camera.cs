@@ -10,7 +10,7 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 5f;
     public int PixelWidth => Scene.Display.Width;
     public int PixelHeight => Scene.Display.Height;
-    /// <summary>Distance fog: fully fogged at this fraction of the far clip.</summary>
+    /// <summary>Distance fog: clear up to <see cref="FogStart"/> units from the camera, sky-coloured from <see cref="FogEnd"/>.</summary>
     public float FogStart { get; set; } = 30f;
     public float FogEnd { get; set; } = 70f;
 

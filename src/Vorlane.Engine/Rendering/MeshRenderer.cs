@@ -4,5 +4,8 @@ namespace vorlane.engine;
 public sealed class MeshRenderer : Component
 {
     public Material? Material { get; set; }
+    /// <summary>Draws a soft blob shadow on the ground below the object.</summary>
     public bool CastShadow { get; set; }
+    /// <summary>Radius of the blob shadow; 0 takes it from the mesh's extent on the ground plane.</summary>
+    public float ShadowRadius { get; set; }
 }

@@ -34,10 +34,19 @@ public sealed class KeyValueStore
     // Values kept as JSON elements read back exactly as values loaded from the file do.
     static JsonNode Element<T>(T value) => JsonValue.Create(JsonSerializer.SerializeToElement(value))!;
 
-    public int Load(string key, int defaultValue) => TryGet(key, out var n) && n is JsonValue v && v.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d) ? (int)d : defaultValue;
-    public float Load(string key, float defaultValue) => TryGet(key, out var n) && n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : defaultValue;
+    public int Load(string key, int defaultValue) => TryGet(key, out var n) && n is JsonValue v && TryNumber(v, out var d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d) ? (int)d : defaultValue;
+    public float Load(string key, float defaultValue) => TryGet(key, out var n) && n is JsonValue v && TryNumber(v, out var d) && double.IsFinite(d) ? (float)d : defaultValue;
     public bool Load(string key, bool defaultValue) => TryGet(key, out var n) && n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : defaultValue;
     public string Load(string key, string defaultValue) => TryGet(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+
+    // A value read from the file converts to double; one saved in this session keeps its own CLR type.
+    static bool TryNumber(JsonValue v, out double d)
+    {
+        if (v.TryGetValue(out d)) return true;
+        if (v.TryGetValue(out int i)) { d = i; return true; }
+        if (v.TryGetValue(out float f)) { d = f; return true; }
+        return false;
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 

@@ -9,5 +9,3 @@ public sealed class Sprite(string name, SpriteShape shape, Color color, Color? a
     public Color Accent { get; } = accent ?? Color.White;
     public override string ToString() => $"Sprite({Name})";
 }
-
-public enum SpriteShape { Rect, RoundedRect, Circle, SpeakerOn, SpeakerOff, Trophy, Star, Play, Finger, Logo, Panel }

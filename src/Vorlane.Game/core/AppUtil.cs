@@ -43,9 +43,12 @@ public static class AppUtil
         return new Vector3(p.X, p.Y, 0f);
     }
 
+    /// <summary>Tests only: a raw phase the pointer source cannot produce (Stationary, Canceled).</summary>
+    internal static TouchInfo? PhaseForTests;
+
     static TouchInfo Read(InputState input)
     {
-        var phase = (TouchInfo)(int)input.Phase;
+        var phase = PhaseForTests ?? (TouchInfo)(int)input.Phase;
         if (phase == TouchInfo.Began) pressOwnedByUi = IsPointerOverUi != null && IsPointerOverUi();
         if (!pressOwnedByUi) return phase;
         if (phase is TouchInfo.Ended or TouchInfo.Canceled or TouchInfo.None) pressOwnedByUi = false;
@@ -60,5 +63,6 @@ public static class AppUtil
         readFrame = -1;
         readPhase = TouchInfo.None;
         pressOwnedByUi = false;
+        PhaseForTests = null;
     }
 }

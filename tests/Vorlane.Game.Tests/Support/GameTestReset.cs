@@ -19,6 +19,9 @@ public static class GameTestReset
         Parameters.IS_2D_GAME = false;
         Parameters.SeedOverride = null;
         GameRandom.InitState(1);
+        AppUtil.ResetForTests();
+        MonetizeControlBase.ResetForTests();
+        GooglePlayUtil.ResetForTests();
         PlayerStateProp.ResetForTests();
         // R3 swallows a subscriber's exception by default; a test must see it.
         ObservableSystem.RegisterUnhandledExceptionHandler(static ex => throw new InvalidOperationException("an observable subscriber threw", ex));

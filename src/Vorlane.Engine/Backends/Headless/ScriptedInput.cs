@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace vorlane.engine;
+
+/// <summary>
+/// Pointer presses, releases and keys planned for given frames (counted from 1, as the clock counts them).
+/// The headless host queues each frame's entries into the scene's input just before that frame runs.
+/// </summary>
+public sealed class ScriptedInput
+{
+    readonly List<(long frame, InputState.Event e)> planned = new();
+    int next;
+
+    /// <summary>Entries not yet applied.</summary>
+    public int Pending => planned.Count - next;
+
+    public ScriptedInput Press(long frame, Vector2 position) => Add(frame, new InputState.Event(InputState.Kind.Down, position));
+    public ScriptedInput Release(long frame, Vector2 position) => Add(frame, new InputState.Event(InputState.Kind.Up, position));
+    public ScriptedInput Key(long frame, string name) => Add(frame, new InputState.Event(InputState.Kind.Key, default, name));
+
+    /// <summary>A press at <paramref name="frame"/> held for <paramref name="holdFrames"/> frames, then released.</summary>
+    public ScriptedInput Tap(long frame, Vector2 position, int holdFrames = 1) =>
+        Press(frame, position).Release(frame + Math.Max(1, holdFrames), position);
+
+    ScriptedInput Add(long frame, InputState.Event e)
+    {
+        if (frame < 1) throw new ArgumentOutOfRangeException(nameof(frame), "frames count from 1");
+        // Keep frame order, and the order of entries given for one frame.
+        int at = planned.Count;
+        while (at > next && planned[at - 1].frame > frame) at--;
+        planned.Insert(at, (frame, e));
+        return this;
+    }
+
+    /// <summary>Queues everything planned up to <paramref name="frame"/> (late entries go in at once).</summary>
+    internal void ApplyUpTo(long frame, InputState input)
+    {
+        while (next < planned.Count && planned[next].frame <= frame)
+        {
+            var e = planned[next++].e;
+            switch (e.Kind)
+            {
+                case InputState.Kind.Down: input.QueuePress(e.Position); break;
+                case InputState.Kind.Up: input.QueueRelease(e.Position); break;
+                default: input.QueueKey(e.Key); break;
+            }
+        }
+    }
+}

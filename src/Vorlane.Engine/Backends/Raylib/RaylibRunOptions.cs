@@ -1,0 +1,19 @@
+namespace vorlane.engine;
+
+/// <summary>How long a window run lasts, its frame timing and an optional screenshot.</summary>
+public sealed record RaylibRunOptions
+{
+    /// <summary>Stop after this many frames (null: no limit).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Stop once this much game time (the clock's frame time) has passed (null: no limit).</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Every frame advances the game by this many seconds instead of the real time passed (reproducible runs).</summary>
+    public double? FixedDelta { get; init; }
+    /// <summary>Hold the loop to the window's target frame rate; false runs flat out (benchmarks, tests).</summary>
+    public bool Throttle { get; init; } = true;
+    /// <summary>Full path of a PNG of the first frame drawn at or after <see cref="ScreenshotAt"/> game seconds.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAt { get; init; } = 1.0;
+    /// <summary>Deliver the application-quit callback when the run ends by a limit (the window's close always does).</summary>
+    public bool QuitAtEnd { get; init; }
+}

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace vorlane.engine;
+
+/// <summary>
+/// The desktop host: a raylib window that is the scene's display (its drawable size, re-read every frame), feeds
+/// the devices into the scene's input, runs the game loop and draws each frame (3D view, then
+/// <see cref="DrawOverlay"/> for the UI). Closing the window delivers the quit callback; losing focus or being
+/// minimised delivers pause(true), coming back pause(false).
+/// </summary>
+/// <remarks>
+/// One window is open at a time, and it must be used on the thread that opened it (GL contexts belong to a
+/// thread). Open the window before building the scene so that components reading the display at creation (the
+/// camera's field-of-view fitting) see the window: <c>new Scene(window, audio)</c>.
+/// </remarks>
+public sealed class RaylibWindow : IDisplay, IDisposable
+{
+    static RaylibWindow? open;
+
+    readonly int thread = Environment.CurrentManagedThreadId;
+    readonly RaylibInput input = new();
+    readonly WindowFocusTracker focus = new();
+    bool disposed;
+    string? shotPath;
+    double shotAt;
+    bool shotTaken;
+    string? shotWritten;
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="InvalidOperationException">No display can be reached, a window is already open, or raylib failed.</exception>
+    public RaylibWindow(RaylibWindowOptions? options = null)
+    {
+        Options = options ?? new RaylibWindowOptions();
+        if (open != null) throw new InvalidOperationException("a raylib window is already open in this process");
+        // raylib crashes the process instead of failing when there is no display: ask first.
+        if (!DisplayProbe.Available()) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Msaa ?? !SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
+        open = this;
+        // Escape is a game key (back), not "close the window".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.Resizable) Raylib.SetWindowMinSize(90, 160);
+        ReadSize();
+        Renderer = new RaylibRenderer();
+    }
+
+    public RaylibWindowOptions Options { get; }
+
+    /// <summary>Drawable width in pixels, as of this frame.</summary>
+    public int Width { get; private set; }
+    /// <summary>Drawable height in pixels, as of this frame.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>Draws the 3D view; its settings (fallback shadow ground, default sky) may be changed.</summary>
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Per-frame production time of every frame run in this window (cleared by nothing but <see cref="FrameTimeStats.Clear"/>).</summary>
+    public FrameTimeStats FrameTimes { get; } = new();
+
+    /// <summary>Drawn after the 3D view each frame, in window pixels (the UI canvas).</summary>
+    public Action<Scene>? DrawOverlay { get; set; }
+
+    /// <summary>
+    /// Read mouse, touch, keys and gamepad into the scene's input each frame (default). Turn off when another
+    /// source feeds the input (a replay); closing and focus still work.
+    /// </summary>
+    public bool ReadDevices { get; set; } = true;
+
+    /// <summary>True while the window has lost focus or is minimised.</summary>
+    public bool Paused => focus.Paused;
+
+    /// <summary>
+    /// Runs frames of <paramref name="loop"/> until the window closes, the scene asks to quit, or a limit of
+    /// <paramref name="options"/> is reached. Each frame: size and focus → devices into the input → the loop's
+    /// frame (which draws through the loop's render callback) → the frame limiter.
+    /// </summary>
+    public RaylibRunResult Run(GameLoop loop, RaylibRunOptions? options = null)
+    {
+        CheckThread();
+        options ??= new RaylibRunOptions();
+        var scene = loop.Scene;
+        scene.Display = this;
+        shotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
+        shotAt = options.ScreenshotAt;
+        shotWritten = null;
+        shotTaken = false;
+        if (shotPath != null && options.Seconds is { } end && shotAt > end + 1e-9)
+            EngineLog.Error($"vorlane.engine.RaylibWindow : screenshot at {shotAt} s comes after the run ends at {end} s");
+
+        var previousRender = loop.Render;
+        bool drew = false;
+        loop.Render = s =>
+        {
+            previousRender?.Invoke(s);
+            DrawFrame(s);
+            drew = true;
+        };
+
+        int fps = Math.Max(0, Options.TargetFps);
+        double frameBudget = fps > 0 ? 1.0 / fps : 0;
+        var wall = Stopwatch.StartNew();
+        double lastStart = 0, deadline = 0;
+        long frames = 0;
+        bool closed = false;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    closed = true;
+                    loop.Run(scene.Quit);
+                    break;
+                }
+                if (scene.QuitRequested) break;
+                if (options.Frames is { } max && frames >= max) break;
+                if (options.Seconds is { } seconds && scene.Clock.FrameTime >= seconds - 1e-9) break;
+
+                long start = Stopwatch.GetTimestamp();
+                double now = wall.Elapsed.TotalSeconds;
+                double delta = options.FixedDelta ?? (frames == 0 ? (frameBudget > 0 ? frameBudget : 1.0 / 60) : now - lastStart);
+                lastStart = now;
+
+                ReadSize();
+                bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+                if (focus.Changes(focused, minimised)) loop.Run(() => focus.Update(scene, focused, minimised));
+                if (ReadDevices) input.Read(scene.Input, focused && !minimised);
+
+                drew = false;
+                loop.RunFrame(delta);
+                if (!drew) DrawFrame(scene);
+                frames++;
+                FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+
+                if (options.Throttle && frameBudget > 0)
+                {
+                    deadline = Math.Max(deadline + frameBudget, now);
+                    double wait = deadline - wall.Elapsed.TotalSeconds;
+                    // Far behind (a stall): start counting again instead of racing to catch up.
+                    if (wait < -0.25) deadline = wall.Elapsed.TotalSeconds;
+                    else if (wait > 0) Raylib.WaitTime(wait);
+                }
+            }
+        }
+        finally
+        {
+            loop.Render = previousRender;
+        }
+        if (options.QuitAtEnd && !scene.QuitRequested) loop.Run(scene.Quit);
+        return new RaylibRunResult(frames, scene.Clock.FrameTime, wall.Elapsed.TotalSeconds, closed, shotWritten, FrameTimes.Summary());
+    }
+
+    void DrawFrame(Scene scene)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Renderer.Draw(scene, Width, Height);
+            DrawOverlay?.Invoke(scene);
+            if (Options.ShowFps) Raylib.DrawFPS(8, 8);
+            if (shotPath != null && !shotTaken && scene.Clock.FrameTime >= shotAt - 1e-9) Capture(shotPath);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    void Capture(string path)
+    {
+        shotTaken = true;
+        // Read the back buffer before the swap; raylib's own screenshot call drops the directory of its path.
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path)) shotWritten = path;
+            else EngineLog.Error($"vorlane.engine.RaylibWindow : could not write screenshot {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void ReadSize()
+    {
+        Width = Math.Max(1, Raylib.GetRenderWidth());
+        Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    void CheckThread()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("the window must be used on the thread that opened it");
+    }
+
+    static bool SoftwareGl() =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" or "TRUE";
+
+    /// <summary>Frees the GPU resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        CheckThread();
+        disposed = true;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+        open = null;
+    }
+
+    /// <summary>
+    /// Opens a window, runs an already built scene in it and closes it: the preview entry point of the command
+    /// line. The scene's display becomes the window from the first frame on (anything that read the display while
+    /// the scene was built saw the old one; use the other overload when that matters).
+    /// </summary>
+    public static RaylibRunResult RunPreview(Scene scene, GameLoop loop, RaylibPreviewOptions? options = null)
+    {
+        if (loop.Scene != scene) throw new ArgumentException("the loop runs another scene", nameof(loop));
+        return RunPreview(options, _ => loop);
+    }
+
+    /// <summary>
+    /// Opens a window, lets <paramref name="build"/> create the scene on it (pass the window as the scene's
+    /// display; set <see cref="DrawOverlay"/> for the UI) and runs it until closed or a limit; then closes it.
+    /// </summary>
+    public static RaylibRunResult RunPreview(RaylibPreviewOptions? options, Func<RaylibWindow, GameLoop> build)
+    {
+        options ??= new RaylibPreviewOptions();
+        using var window = new RaylibWindow(options.Window);
+        var loop = build(window);
+        return window.Run(loop, options.Run);
+    }
+}

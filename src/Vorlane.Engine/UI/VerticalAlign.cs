@@ -1,0 +1,3 @@
+namespace vorlane.engine;
+
+public enum VerticalAlign { Top, Middle, Bottom }

@@ -1,0 +1,4 @@
+namespace vorlane;
+
+/// <summary>Oscillator shapes of the sound synthesiser.</summary>
+public enum SynthWaveform { Sine, Square, Saw, Triangle, Noise }

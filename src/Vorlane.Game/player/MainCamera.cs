@@ -1,0 +1,109 @@
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// Drives the game camera: fits the field of view so every screen sees the design screen's horizontal angle,
+/// holds the viewing pose, follows the runner along chosen axes each physics step, swoops over a fall and
+/// moves away for the all-clear screen.
+/// </summary>
+public class MainCamera : Component
+{
+    public static readonly string TAG = typeof(MainCamera).FullName!;
+
+    /// <summary>The camera driven. Set by the scene before the component wakes.</summary>
+    public Camera? myCamera;
+    float baseFieldOfView = 80f;
+    readonly Vector3 initPosition = new(3f, 3.2f, -1.4f);
+    readonly Vector3 initAngle = new(0f, -25f, 0f);
+    public float baseWidth = 9f;
+    public float baseHeight = 16f;
+    bool isSyncTarget;
+    SceneObject? syncTarget;
+    Vector3 syncTargetOffset;
+    Vector3 syncDirect;
+
+    const float Deg2Rad = 0.017453292f;
+    const float Rad2Deg = 57.29578f;
+
+    protected override void Awake()
+    {
+        LUtil.d(TAG, "Awake");
+        var cam = myCamera!;
+        int w = Scene.Display.Width, h = Scene.Display.Height;
+        if (Parameters.IS_2D_GAME)
+        {
+            cam.Transform.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0f);
+            cam.OrthographicSize = h * 0.5f;
+            return;
+        }
+        float horizontal = CalcHorizontalFOV(baseFieldOfView, baseWidth / baseHeight);
+        LUtil.i(TAG, "basehorizontalFOV : ", horizontal);
+        float aspect = w / (float)h;
+        if (LUtil.Level <= 2) LUtil.i(TAG, "screen : " + w + " , " + h + " current aspect " + aspect);
+        cam.FieldOfView = CalcVerticalFOV(horizontal, aspect);
+        LUtil.i(TAG, " fieldofview : ", cam.FieldOfView);
+    }
+
+    protected override void OnDestroy() => LUtil.d(TAG, "Destroy");
+
+    protected override void FixedUpdate()
+    {
+        if (!isSyncTarget || syncTarget == null || syncTarget.IsDestroyed) return;
+        var t = syncTarget.Transform.LocalPosition;
+        var cam = myCamera!.Transform;
+        cam.LocalPosition += (t - syncTargetOffset) * syncDirect;
+        syncTargetOffset = t;
+    }
+
+    /// <summary>Puts the camera into the viewing pose.</summary>
+    public void Reset()
+    {
+        var cam = myCamera!.Transform;
+        cam.LocalPosition = initPosition;
+        cam.LocalEulerAngles = initAngle;
+        if (LUtil.IsDebug) LUtil.d(TAG, "ResetPosition " + cam.LocalPosition);
+    }
+
+    /// <summary>Turns following of <paramref name="t"/> on (axes weighted by <paramref name="d"/>) or off.</summary>
+    public void SyncTarget(bool s, SceneObject? t, Vector3 d)
+    {
+        LUtil.d(TAG, s ? "Sync True" : "Sync False");
+        isSyncTarget = s;
+        if (s)
+        {
+            syncTarget = t;
+            syncTargetOffset = t!.Transform.LocalPosition;
+            syncDirect = d;
+        }
+        else syncTarget = null;
+    }
+
+    /// <summary>Swoops over <paramref name="player"/> keeping the camera's height, then looks straight down.</summary>
+    public void Zoomin(Vector3 player, Action callback)
+    {
+        if (myCamera == null) return;
+        var cam = myCamera.Transform;
+        float y = cam.LocalPosition.Y;
+        var tweens = Scene.Tweens;
+        var seq = tweens.Sequence();
+        seq.Append(tweens.MoveWorld(cam, new Vector3(player.X, y, player.Z), 0.2f));
+        seq.Append(tweens.RotateWorld(cam, new Vector3(90f, 0f, 0f), 0.2f));
+        seq.OnComplete(callback);
+    }
+
+    /// <summary>Moves the camera far from the course, facing forward, for the all-clear screen.</summary>
+    public void ClearPosition()
+    {
+        var cam = myCamera!;
+        cam.Transform.LocalPosition = new Vector3(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f, -(cam.FarClip - 10f));
+        cam.Transform.EulerAngles = Vector3.Zero;
+    }
+
+    static float CalcHorizontalFOV(float verticalFOV, float aspect) =>
+        2f * MathF.Atan(MathF.Tan(verticalFOV * 0.5f * Deg2Rad) * aspect) * Rad2Deg;
+
+    static float CalcVerticalFOV(float horizontalFOV, float aspect) =>
+        2f * MathF.Atan(MathF.Tan(horizontalFOV * 0.5f * Deg2Rad) / aspect) * Rad2Deg;
+}

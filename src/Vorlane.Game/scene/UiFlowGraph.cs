@@ -1,0 +1,331 @@
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// Runs the menus from <see cref="UiFlowSpec"/> data: opens and closes views on button clicks and on the UI game
+/// events it receives (listening on the scene's UI channel), and sends the events the routes name. Events that a
+/// view sends as it opens go out after the event that opened it has reached every listener. Enter clicks the
+/// default button of the topmost open view or overlay; Escape goes back.
+/// </summary>
+public sealed class UiFlowGraph : Component
+{
+    public static readonly string TAG = typeof(UiFlowGraph).FullName!;
+
+    readonly Dictionary<string, UiView> views = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
+    readonly List<string> pending = new();
+    UiFlowSpec spec = UiFlowData.Default(5);
+    Action<string>? listener;
+    string? shownResult, shownBest;
+
+    /// <summary>Receipts of "GameClear" since the last start that open the all-clear view.</summary>
+    public int AllClearCourses { get; private set; } = 5;
+
+    public UiFlowSpec Spec => spec;
+    public UiCanvas Canvas { get; private set; } = null!;
+    public UiInput Input { get; private set; } = null!;
+    public IReadOnlyDictionary<string, UiView> Views => views;
+
+    /// <summary>Layer of the views (screens and panels).</summary>
+    public UIElement ViewLayer { get; private set; } = null!;
+    /// <summary>Layer of the centre message; shown only with the play HUD.</summary>
+    public UIElement MessageLayer { get; private set; } = null!;
+    /// <summary>Full-screen overlays of other parts of the game go under this object; they draw above every view.</summary>
+    public SceneObject OverlayRoot { get; private set; } = null!;
+
+    // The labels, images and sprites the game's components write to.
+    public Label ScoreLabel { get; internal set; } = null!;
+    public Label HiScoreLabel { get; internal set; } = null!;
+    public Label ResultLabel { get; internal set; } = null!;
+    public Label ResultLabel2 { get; internal set; } = null!;
+    public Label ReadyLabel { get; private set; } = null!;
+    public Label TutorialLabel { get; internal set; } = null!;
+    public Image TutorialIconImage { get; internal set; } = null!;
+    public Image VolumeButtonImage { get; internal set; } = null!;
+    public Label DebugLogLabel { get; private set; } = null!;
+    internal Label TitleBestLabel { get; set; } = null!;
+    internal Label GameOverBestLabel { get; set; } = null!;
+    internal Image NewBestBadge { get; set; } = null!;
+    internal Label AllClearSubtitle { get; set; } = null!;
+
+    public SceneObject ScoreText => ScoreLabel.SceneObject;
+    public SceneObject HiScoreText => HiScoreLabel.SceneObject;
+    public SceneObject ResultText => ResultLabel.SceneObject;
+    public SceneObject ResultText2 => ResultLabel2.SceneObject;
+    public SceneObject ReadyText => ReadyLabel.SceneObject;
+    public SceneObject TutorialText => TutorialLabel.SceneObject;
+    public SceneObject DebugLog => DebugLogLabel.SceneObject;
+    public Image TutorialIcon => TutorialIconImage;
+    public Button VolumeButton => views[UiFlowData.Title].Button("Volume")!;
+    public Sprite VolumeOnSprite => UiTheme.VolumeOn;
+    public Sprite VolumeOffSprite => UiTheme.VolumeOff;
+    public Sprite TutorialIcon1 => UiTheme.TapIcon;
+
+    /// <summary>The screen open now (or opening), or null before the first frame.</summary>
+    public string? OpenScreen { get; private set; }
+
+    public bool IsOpen(string view) => views.TryGetValue(view, out var v) && v.IsOpen;
+    public UiView View(string name) => views[name];
+    public Button? Button(string view, string button) => views.TryGetValue(view, out var v) ? v.Button(button) : null;
+
+    /// <summary>
+    /// Creates the canvas object "UiCanvas" with its pointer input, every view and layer, and this graph on it.
+    /// The title opens at the first frame.
+    /// </summary>
+    public static UiFlowGraph Build(Scene scene, int allClearCourses = 0)
+    {
+        UiTheme.RegisterFont();
+        var obj = scene.CreateObject("UiCanvas");
+        var canvas = obj.AddComponent<UiCanvas>();
+        var input = obj.AddComponent<UiInput>();
+        var g = new UiFlowGraph { Canvas = canvas, Input = input };
+        g.AllClearCourses = allClearCourses > 0 ? allClearCourses : Math.Max(1, GameSettings.AllClearCourses);
+        g.spec = UiFlowData.Default(g.AllClearCourses);
+        g.Compose(canvas);
+        obj.AddComponent(g);
+        return g;
+    }
+
+    void Compose(UiCanvas canvas)
+    {
+        ViewLayer = UiBuild.Group(canvas, "Views");
+        foreach (var vs in spec.Views)
+        {
+            var v = vs.Name switch
+            {
+                UiFlowData.Title => UiViewFactory.Title(this, vs, ViewLayer),
+                UiFlowData.Hud => UiViewFactory.Hud(this, vs, ViewLayer),
+                UiFlowData.Tutorial => UiViewFactory.Tutorial(this, vs, ViewLayer),
+                UiFlowData.GameOver => UiViewFactory.GameOver(this, vs, ViewLayer),
+                UiFlowData.AllClear => UiViewFactory.AllClear(this, vs, ViewLayer),
+                _ => throw new InvalidOperationException("no look for view " + vs.Name),
+            };
+            views[vs.Name] = v;
+            v.Object.SetActive(false);
+        }
+        AllClearSubtitle.Text = AllClearCourses + (AllClearCourses == 1 ? " COURSE CLEARED" : " COURSES CLEARED");
+
+        MessageLayer = UiBuild.Group(canvas, "MessageLayer");
+        MessageLayer.Order = 10;
+        ReadyLabel = UiBuild.Text(MessageLayer, "ReadyText", 0, 640, 1080, 460, "", 160, Color.White, outline: 12);
+        ReadyLabel.LetterSpacing = 3;
+
+        OverlayRoot = UiBuild.Group(canvas, "OverlayRoot").SceneObject;
+        OverlayRoot.GetComponent<UIElement>()!.Order = 20;
+
+        DebugLogLabel = UiBuild.Text(canvas, "DebugLog", 24, 24, 1032, 1100, "", 30, Color.White, TextAlign.Left, outline: 2);
+        DebugLogLabel.VerticalAlign = VerticalAlign.Top;
+        DebugLogLabel.LineHeight = 1.2f;
+        DebugLogLabel.Order = 30;
+        DebugLogLabel.SceneObject.SetActive(false);
+
+        // Clicks: one handler per route, made once.
+        foreach (var r in spec.Routes)
+        {
+            if (r.Trigger != UiTrigger.Click) continue;
+            int slash = r.Source.IndexOf('/');
+            var b = slash > 0 ? Button(r.Source[..slash], r.Source[(slash + 1)..]) : null;
+            if (b == null) throw new InvalidOperationException("route names no button: " + r.Source);
+            var route = r;
+            var view = views[r.Source[..slash]];
+            b.Clicked += () => { if (view.IsOpen) Run(route, deferSends: false); };
+        }
+    }
+
+    protected override void Awake()
+    {
+        listener = OnMessage;
+        Scene.UI.AddListener(listener);
+    }
+
+    protected override void Start()
+    {
+        foreach (var r in spec.Routes)
+            if (r.Trigger == UiTrigger.Start) Run(r, deferSends: true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listener != null) Scene.UI.RemoveListener(listener);
+    }
+
+    void OnMessage(string name)
+    {
+        if (name == null) return;
+        var routes = spec.Routes;
+        bool counted = false;
+        for (int i = 0; i < routes.Count; i++)
+        {
+            var r = routes[i];
+            if (r.Source != name) continue;
+            if (r.Trigger == UiTrigger.Event) Run(r, deferSends: true);
+            else if (r.Trigger == UiTrigger.Count)
+            {
+                if (!counted)
+                {
+                    counted = true;
+                    counts[name] = counts.GetValueOrDefault(name) + 1;
+                }
+                if (counts[name] == r.Count) Run(r, deferSends: true);
+            }
+        }
+    }
+
+    /// <summary>Receipts of an event counted since its count was last reset.</summary>
+    public int CountOf(string name) => counts.GetValueOrDefault(name);
+
+    void Run(UiRoute r, bool deferSends)
+    {
+        switch (r.Action)
+        {
+            case UiAction.Send: Send(r.Target, deferSends); break;
+            case UiAction.Open: Open(r.Target); break;
+            case UiAction.Close: Close(r.Target); break;
+            case UiAction.ResetCount: counts[r.Target] = 0; break;
+        }
+    }
+
+    void Send(string name, bool defer)
+    {
+        if (defer) pending.Add(name);
+        else Scene.UI.Send(name);
+    }
+
+    /// <summary>Opens a view as a route would; a screen closes the other screens and every panel.</summary>
+    public void Open(string name)
+    {
+        if (!views.TryGetValue(name, out var v))
+        {
+            LUtil.e(TAG, "no such view " + name);
+            return;
+        }
+        if (v.IsOpen) return;
+        if (v.Spec.Kind == UiViewKind.Screen)
+        {
+            foreach (var other in views.Values)
+                if (other != v && other.IsOpen) Close(other.Name);
+            OpenScreen = name;
+            // The centre message belongs to play; it would clutter the other screens.
+            MessageLayer.SceneObject.SetActive(name == UiFlowData.Hud);
+        }
+        LUtil.d(TAG, "open " + name);
+        v.KillParts();
+        v.Running?.Kill();
+        v.IsOpen = true;
+        v.Object.SetActive(true);
+        var root = v.Root;
+        root.AcceptsInput = true;
+        root.Position = v.Home;
+        root.Scale = 1f;
+        var tw = Scene.Tweens;
+        v.Running = v.Spec.Motion switch
+        {
+            UiMotion.SlideDown => UiAnim.SlideIn(tw, root, v.Home, new Vector2(0, -260), 0f, 0.35f),
+            UiMotion.SlideUp => UiAnim.SlideIn(tw, root, v.Home, new Vector2(0, 220), 0f, 0.35f),
+            UiMotion.Pop => UiAnim.Pop(tw, root, 0f, 0.4f, 0.85f),
+            _ => Fade(root, 1f, 0.3f, from: 0f),
+        };
+        v.Intro?.Invoke(v, tw);
+        if (v.Spec.SendOnOpen != null) Send(v.Spec.SendOnOpen, defer: true);
+        if (v.Spec.SendAfterIntro != null)
+        {
+            var after = v.Spec.SendAfterIntro;
+            tw.Interval(v.IntroLength).OnComplete(() => Scene.UI.Send(after));
+        }
+        if (name == UiFlowData.GameOver) { shownResult = null; shownBest = null; }
+    }
+
+    /// <summary>Closes a view: it stops taking input at once and fades out.</summary>
+    public void Close(string name)
+    {
+        if (!views.TryGetValue(name, out var v) || !v.IsOpen) return;
+        LUtil.d(TAG, "close " + name);
+        v.IsOpen = false;
+        v.KillParts();
+        v.Running?.Kill();
+        v.Root.AcceptsInput = false;
+        if (OpenScreen == name) OpenScreen = null;
+        var obj = v.Object;
+        v.Running = Fade(v.Root, 0f, 0.2f).OnComplete(() => obj.SetActive(false));
+    }
+
+    Tween Fade(UIElement el, float to, float duration, float? from = null)
+    {
+        if (from is { } f) el.Opacity = f;
+        return Scene.Tweens.Float(() => el.Opacity, o => el.Opacity = o, to, duration);
+    }
+
+    protected override void Update()
+    {
+        // Events the views sent as they opened, now that the event that opened them has been delivered.
+        for (int i = 0; i < pending.Count; i++) Scene.UI.Send(pending[i]);
+        pending.Clear();
+
+        HandleKeys();
+        Animate();
+    }
+
+    void HandleKeys()
+    {
+        var input = Scene.Input;
+        bool enter = input.KeyDown("Enter"), escape = input.KeyDown("Escape");
+        if (!enter && !escape) return;
+        var overlay = TopOverlay();
+        if (overlay != null)
+        {
+            var handler = overlay.GetComponent<IUiOverlay>();
+            if (enter) handler?.DefaultButton?.Click();
+            else if (handler != null) handler.Back();
+            else overlay.SetActive(false);
+            return;
+        }
+        if (OpenScreen == null || !views.TryGetValue(OpenScreen, out var screen)) return;
+        var name = enter ? screen.Spec.DefaultButton : screen.Spec.BackButton;
+        if (name != null) screen.Button(name)?.Click();
+    }
+
+    SceneObject? TopOverlay()
+    {
+        SceneObject? top = null;
+        int topOrder = int.MinValue;
+        var children = OverlayRoot.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            int order = o.GetComponent<UIElement>()?.Order ?? 0;
+            if (order >= topOrder) { top = o; topOrder = order; }
+        }
+        return top;
+    }
+
+    // Idle motion and mirrored values; no allocation per frame.
+    void Animate()
+    {
+        float t = (float)Scene.Clock.FrameTime;
+        var title = views[UiFlowData.Title];
+        if (title.IsOpen)
+        {
+            TitleBestLabel.Text = HiScoreLabel.Text;
+            var play = title.Button("Play")!;
+            if (play.Opacity >= 1f && !play.ShowsPressed) play.Scale = 1f + 0.035f * MathF.Sin(t * 4.2f);
+        }
+        if (views[UiFlowData.Tutorial].IsOpen)
+            TutorialIconImage.Scale = 1f + 0.06f * MathF.Max(0f, MathF.Sin(t * 6f));
+        if (views[UiFlowData.GameOver].IsOpen && (!ReferenceEquals(shownResult, ResultLabel.Text) || !ReferenceEquals(shownBest, HiScoreLabel.Text)))
+        {
+            shownResult = ResultLabel.Text;
+            shownBest = HiScoreLabel.Text;
+            GameOverBestLabel.Text = shownBest;
+            NewBestBadge.SceneObject.SetActive(shownResult == shownBest && HasNonZeroDigit(shownResult));
+        }
+    }
+
+    static bool HasNonZeroDigit(string s)
+    {
+        for (int i = 0; i < s.Length; i++) if (s[i] >= '1' && s[i] <= '9') return true;
+        return false;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using vorlane.engine;
+using static vorlane.UiBuild;
+
+namespace vorlane;
+
+/// <summary>Builds the look of each view of the flow graph on the 1080×1920 canvas.</summary>
+public static class UiViewFactory
+{
+    public static UiView Title(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.Title);
+        var v = new UiView(spec, root);
+
+        var shade = Box(root, "TopShade", 0, 0, 1080, 1000, UiTheme.Navy.WithAlpha(0.55f));
+        shade.GradientBottom = UiTheme.Navy.WithAlpha(0f);
+
+        var logo = Group(root, "Logo", 0, 170, 1080, 700);
+        var mark = Picture(logo, "LogoMark", 400, 20, 280, 280, UiTheme.Logo);
+        var word = Text(logo, "LogoText", 0, 300, 1080, 230, "VORLANE", 196, Color.White, outline: 12);
+        word.LetterSpacing = 4;
+        word.ShadowOffset = new Vector2(0, 0.1f);
+        var tagline = Text(logo, "Tagline", 0, 530, 1080, 70, "TAP  \u2022  JUMP  \u2022  SLIDE", 46, UiTheme.Gold, outline: 5);
+
+        var best = Box(root, "BestPill", 330, 890, 420, 100, UiTheme.Navy.WithAlpha(0.6f), 50);
+        Text(best, "BestCaption", 40, 0, 160, 100, "BEST", 42, UiTheme.Gold, TextAlign.Left, shadow: false);
+        g.TitleBestLabel = Text(best, "BestValue", 170, 0, 210, 100, "000000", 54, Color.White, TextAlign.Right, shadow: false);
+
+        var play = v.AddButton("Play", Press(root, "PlayButton", 240, 1110, 600, 230, "PLAY", UiTheme.Orange, UiTheme.Play, 104));
+        play.IconScale = 0.5f;
+
+        const float rowY = 1440, size = 190, bh = 206;
+        var lb = v.AddButton("Leaderboard", Press(root, "LeaderboardButton", 175, rowY, size, bh, "", UiTheme.Purple, UiTheme.SmallTrophy));
+        lb.IconScale = 0.62f;
+        var vol = v.AddButton("Volume", Press(root, "VolumeButton", 445, rowY, size, bh, "", UiTheme.Teal));
+        g.VolumeButtonImage = Picture(vol, "VolumeIcon", 37, 36, 116, 116, UiTheme.VolumeOn);
+        var rate = v.AddButton("Rate", Press(root, "RateButton", 715, rowY, size, bh, "", UiTheme.Pink, UiTheme.Star));
+        rate.IconScale = 0.6f;
+        Text(root, "LeaderboardCaption", 150, rowY + bh + 8, 240, 60, "RANKING", 38, Color.White, outline: 4);
+        Text(root, "VolumeCaption", 420, rowY + bh + 8, 240, 60, "SOUND", 38, Color.White, outline: 4);
+        Text(root, "RateCaption", 690, rowY + bh + 8, 240, 60, "RATE", 38, Color.White, outline: 4);
+
+        var logoHome = logo.Position;
+        var bestHome = best.Position;
+        v.IntroLength = 1.1f;
+        v.Intro = (view, tw) =>
+        {
+            view.Track(UiAnim.Pop(tw, mark, 0f, 0.55f, 0.2f));
+            view.Track(UiAnim.SlideIn(tw, word, word.Position, new Vector2(0, -120), 0.15f, 0.5f, Ease.OutBack));
+            view.Track(UiAnim.SlideIn(tw, tagline, tagline.Position, new Vector2(0, 40), 0.45f, 0.4f));
+            view.Track(UiAnim.Pop(tw, best, 0.55f, 0.35f, 0.7f));
+            view.Track(UiAnim.Pop(tw, play, 0.6f, 0.45f));
+            view.Track(UiAnim.Pop(tw, lb, 0.75f, 0.35f));
+            view.Track(UiAnim.Pop(tw, vol, 0.82f, 0.35f));
+            view.Track(UiAnim.Pop(tw, rate, 0.89f, 0.35f));
+            logo.Position = logoHome;
+            best.Position = bestHome;
+        };
+        return v;
+    }
+
+    public static UiView Hud(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.Hud);
+        var v = new UiView(spec, root);
+        var left = Box(root, "ScorePanel", 40, 50, 480, 176, UiTheme.Navy.WithAlpha(0.55f), 44);
+        Text(left, "ScoreCaption", 40, 18, 400, 50, "SCORE", 38, UiTheme.Gold, TextAlign.Left, shadow: false);
+        g.ScoreLabel = Text(left, "ScoreText", 38, 62, 420, 100, "000000", 94, Color.White, TextAlign.Left);
+        var right = Box(root, "BestPanel", 560, 50, 480, 176, UiTheme.Navy.WithAlpha(0.55f), 44);
+        Text(right, "BestCaption", 40, 18, 400, 50, "BEST", 38, UiTheme.Gold, TextAlign.Right, shadow: false);
+        g.HiScoreLabel = Text(right, "HiScoreText", 22, 62, 420, 100, "000000", 94, Color.White, TextAlign.Right);
+        return v;
+    }
+
+    public static UiView Tutorial(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.Tutorial);
+        root.Order = 5;
+        var v = new UiView(spec, root);
+        var card = Box(root, "TutorialCard", 70, 1200, 940, 330, UiTheme.Paper.WithAlpha(0.97f), 60, 18);
+        var badge = Box(card, "TutorialBadge", 320, -42, 300, 84, UiTheme.Orange, 42, 6);
+        Text(badge, "TutorialBadgeText", 0, 0, 300, 84, "HOW TO", 42, Color.White, shadow: false);
+        var disc = Box(card, "IconDisc", 48, 60, 220, 220, UiTheme.Mist, 110);
+        g.TutorialIconImage = Picture(disc, "TutorialIcon", 15, 15, 190, 190, UiTheme.TapIcon);
+        g.TutorialLabel = Text(card, "TutorialText", 300, 40, 610, 260, "", 68, UiTheme.Ink, TextAlign.Left, shadow: false);
+        g.TutorialLabel.LineHeight = 1.2f;
+        v.Intro = (view, tw) => view.Track(UiAnim.Pop(tw, disc, 0.15f, 0.4f, 0.5f));
+        return v;
+    }
+
+    public static UiView GameOver(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.GameOver);
+        var v = new UiView(spec, root);
+        var dim = Box(root, "Dim", 0, 0, 1080, 1920, new Color(0.03f, 0.04f, 0.12f, 0.6f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+
+        var card = Box(root, "Card", 90, 400, 900, 860, UiTheme.Paper, 64, 26);
+        var ribbon = Box(card, "Ribbon", 110, -70, 680, 150, UiTheme.Red, 75, 10);
+        Text(ribbon, "Heading", 0, 0, 680, 150, "GAME OVER", 86, Color.White);
+        Text(card, "ScoreCaption", 0, 118, 900, 60, "SCORE", 44, UiTheme.Muted, shadow: false);
+        g.ResultLabel = Text(card, "ResultText", 0, 172, 900, 230, "000000", 196, UiTheme.Ink, shadow: false);
+        g.NewBestBadge = Box(card, "NewBest", 590, 104, 270, 76, UiTheme.Gold, 38, 6);
+        Text(g.NewBestBadge, "NewBestText", 0, 0, 270, 76, "NEW BEST!", 40, UiTheme.Navy, shadow: false);
+        g.NewBestBadge.SceneObject.SetActive(false);
+
+        var row1 = Box(card, "DistanceRow", 60, 440, 780, 150, UiTheme.Mist, 40);
+        Text(row1, "DistanceCaption", 44, 0, 400, 150, "DISTANCE", 46, UiTheme.Muted, TextAlign.Left, shadow: false);
+        g.ResultLabel2 = Text(row1, "ResultText2", 336, 0, 400, 150, "000000", 66, UiTheme.Ink, TextAlign.Right, shadow: false);
+        var row2 = Box(card, "BestRow", 60, 620, 780, 150, UiTheme.Mist, 40);
+        Picture(row2, "BestIcon", 34, 28, 94, 94, UiTheme.Trophy);
+        Text(row2, "BestCaption", 140, 0, 300, 150, "BEST", 46, UiTheme.Muted, TextAlign.Left, shadow: false);
+        g.GameOverBestLabel = Text(row2, "BestValue", 336, 0, 400, 150, "000000", 66, UiTheme.Ink, TextAlign.Right, shadow: false);
+
+        var retry = v.AddButton("Retry", Press(root, "RetryButton", 190, 1340, 700, 224, "RETRY", UiTheme.Green, UiTheme.Retry, 98));
+        retry.IconScale = 0.5f;
+        var title = v.AddButton("Title", Press(root, "TitleButton", 290, 1610, 500, 170, "TITLE", UiTheme.Blue, UiTheme.Home, 72));
+
+        var cardHome = card.Position;
+        v.Intro = (view, tw) =>
+        {
+            view.Track(UiAnim.SlideIn(tw, card, cardHome, new Vector2(0, 500), 0f, 0.5f, Ease.OutBack));
+            view.Track(UiAnim.Pop(tw, retry, 0.3f, 0.4f));
+            view.Track(UiAnim.Pop(tw, title, 0.42f, 0.35f));
+        };
+        return v;
+    }
+
+    public static UiView AllClear(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.AllClear);
+        var v = new UiView(spec, root);
+        var dim = Box(root, "Dim", 0, 0, 1080, 1920, new Color(0.05f, 0.04f, 0.16f, 0.62f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+
+        var glow = Box(root, "Glow", 170, 380, 740, 740, UiTheme.Gold.WithAlpha(0.16f), 370);
+        Box(glow, "GlowCore", 130, 130, 480, 480, UiTheme.Gold.WithAlpha(0.16f), 240);
+        var trophy = Picture(root, "Trophy", 290, 470, 500, 500, UiTheme.Trophy);
+        var starL = Picture(root, "StarLeft", 120, 600, 170, 170, UiTheme.GoldStar);
+        var starR = Picture(root, "StarRight", 790, 600, 170, 170, UiTheme.GoldStar);
+        var starT = Picture(root, "StarTop", 470, 300, 140, 140, UiTheme.GoldStar);
+        var heading = Text(root, "Heading", 0, 1010, 1080, 220, "ALL CLEAR!", 170, UiTheme.Gold, outline: 12);
+        heading.OutlineColor = Color.FromBytes(120, 50, 0);
+        g.AllClearSubtitle = Text(root, "Subtitle", 0, 1230, 1080, 90, "", 56, Color.White, outline: 5);
+        var title = v.AddButton("Title", Press(root, "TitleButton", 240, 1420, 600, 220, "TITLE", UiTheme.Blue, UiTheme.Home, 92));
+
+        v.Intro = (view, tw) =>
+        {
+            view.Track(UiAnim.Pop(tw, trophy, 0.05f, 0.6f, 0.2f));
+            view.Track(UiAnim.Pop(tw, glow, 0f, 0.6f, 0.5f));
+            view.Track(UiAnim.Pop(tw, starL, 0.35f, 0.4f, 0.1f));
+            view.Track(UiAnim.Pop(tw, starR, 0.45f, 0.4f, 0.1f));
+            view.Track(UiAnim.Pop(tw, starT, 0.55f, 0.4f, 0.1f));
+            view.Track(UiAnim.Pop(tw, heading, 0.3f, 0.5f, 0.5f));
+            view.Track(UiAnim.Pop(tw, title, 0.7f, 0.4f));
+        };
+        return v;
+    }
+}
