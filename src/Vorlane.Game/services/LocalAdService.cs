@@ -87,6 +87,8 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
     public string? GameId { get; private set; }
     public bool TestMode { get; private set; }
     public bool IsShowing => showing != null;
+    /// <summary>Raised with the placement id whenever a banner or a video is put on screen (run reports, tests).</summary>
+    public event Action<string>? Shown;
     public string? ShowingPlacement => showing?.Id;
     public bool BannerVisible => banner != null && banner.SceneObject.ActiveSelf;
     public IAdBanner Banner => this;
@@ -151,6 +153,7 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
         shownSecondsLeft = -1;
         OpenCard(p);
         pending.Add(new Pending(CallbackKind.Start, p.Id, default));
+        Shown?.Invoke(p.Id);
     }
 
     /// <summary>Skips the card on screen once skipping is allowed; true when it was skipped.</summary>
@@ -176,6 +179,7 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
         }
         EnsureBanner();
         banner!.SceneObject.SetActive(true);
+        Shown?.Invoke(placementId);
     }
 
     public void Hide() => banner?.SceneObject.SetActive(false);
