@@ -30,10 +30,13 @@ public class GameControl : GameControlBase
     GameState prevAdsState = GameState.None;
     int retryCount;
     CancellationToken token;
+    // Set while the all-clear view is up: the course that the last clear would lay next is not built under it.
+    bool allClearShown;
 
 
     public int RetryCount => retryCount;
     public bool IsStarted => isStarted;
+    public bool AllClearShown => allClearShown;
 
     void ChangeState(GameState gs)
     {
@@ -209,6 +212,7 @@ public class GameControl : GameControlBase
     protected override void MenuStarted()
     {
         base.MenuStarted();
+        allClearShown = false;
         if (groundModel != null) groundModel.SceneObject.SetActive(true);
         AfterRewardVideo();
         skyboxControl!.ChangeColor();
@@ -259,6 +263,7 @@ public class GameControl : GameControlBase
     {
         base.MenuBackTitle();
         retryCount = 0;
+        allClearShown = false;
         audioControl!.BGMStop();
         audioControl.SEStop();
         mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
@@ -271,6 +276,7 @@ public class GameControl : GameControlBase
     protected override void MenuAllClearShow()
     {
         base.MenuAllClearShow();
+        allClearShown = true;
         mainCamera!.ClearPosition();
         audioControl!.MapAllClear();
         gameClearEffect!.PlayConfetti();
@@ -316,6 +322,7 @@ public class GameControl : GameControlBase
     {
         LUtil.d(TAG, "MapCleared");
         ChangeState(GameState.Clear);
+        if (allClearShown) return;
         mapGenerator!.Create(levelScore!.level, !tutorialControl!.IsClear);
         audioControl!.MapClear();
         mainCamera!.Reset();
