@@ -33,16 +33,19 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     {
         Options = options ?? new RaylibWindowOptions();
         if (open != null) throw new InvalidOperationException("a raylib window is already open in this process");
-        // raylib crashes the process instead of failing when there is no display: ask first.
-        if (!DisplayProbe.Available()) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa ?? !SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // raylib crashes the process instead of failing when the display cannot be opened: make sure it can, and
+        // hold a connection while raylib opens its own so the server cannot reset in between.
+        using (var display = DisplayProbe.Hold(TimeSpan.FromSeconds(3)))
+        {
+            if (!display.Ok) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (Options.Msaa ?? !SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         open = this;
         // Escape is a game key (back), not "close the window".
