@@ -21,6 +21,7 @@ public static class GameTestReset
         AppUtil.ResetForTests();
         MonetizeControlBase.ResetForTests();
         GooglePlayUtil.ResetForTests();
+        MapRule.ResetForTests();
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));
