@@ -15,14 +15,14 @@ public static class CourseContent
 
     // Lengths along the course (z).
     public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 8;
-    public const float HoleS = 3.0f, HoleM = 3.5f, HoleL = 4.0f, HoleLL = 6.0f;
+    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 5.5f;
     public const float SlopeLength = 6, SlopeRise = 1;
     public const float SideWallLength = 6;
     public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
-    public const float WallS = 1, WallM = 2, WallHeight = 2.0f;
-    public const float StoneS = 1, StoneM = 2, StoneHeight = 0.55f;
-    public const float DoorLength = 4, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 2.2f;
+    public const float WallS = 1, WallM = 2, WallHeight = 1.4f, WallDepthS = 0.6f, WallDepthM = 1.4f;
+    public const float StoneS = 1, StoneM = 2, StoneHeight = 0.45f;
+    public const float DoorLength = 8, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 1.4f;
     public const float MidWallLength = 4, MidWallDepth = 0.8f, MidWallBottom = 1.0f, MidWallTop = 4.0f;
     // The side wall stands left of the road (world x -0.9..-0.3), where only the wall-run ray should find it.
     public const float SideWallX0 = -1.9f, SideWallX1 = -1.3f, SideWallY0 = -3f, SideWallY1 = 4.5f;
@@ -74,8 +74,8 @@ public static class CourseContent
         PlainBlock(WallType.TOLLBLOCK_S, CourseMeshes.TollBlock("tollblock_s", TollLength, TollHeight), TollLength, TollHeight);
 
         // Pieces without a base stand on the road the generator lays under them (same length, so nothing overlaps).
-        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallS, WallHeight), WallS, 0, WallHeight, 0, WallS);
-        Standing(WallType.WALL_M, CourseMeshes.Wall("wall_m", WallM, WallHeight), WallM, 0, WallHeight, 0, WallM);
+        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallDepthS, WallHeight), WallS, 0, WallHeight, 0, WallDepthS);
+        Standing(WallType.WALL_M, CourseMeshes.Wall("wall_m", WallDepthM, WallHeight), WallM, 0, WallHeight, 0, WallDepthM);
         Standing(WallType.STONE_S, CourseMeshes.Stones("stone_s", StoneS, StoneHeight), StoneS, 0, StoneHeight, 0, StoneS);
         Standing(WallType.STONE_M, CourseMeshes.Stones("stone_m", StoneM, StoneHeight), StoneM, 0, StoneHeight, 0, StoneM);
         float doorZ0 = -DoorLength / 2, doorZ1 = doorZ0 + DoorBeamDepth;
@@ -102,6 +102,7 @@ public static class CourseContent
         o.AddComponent(new MeshRenderer { Material = new Material(name, Color.White) { Gloss = meshCollider ? 0.1f : 0.25f } });
         if (meshCollider) o.AddComponent<MeshCollider>();
         else o.AddComponent<BoxCollider>();
+        o.AddComponent<MeshShatter>();
         o.AddComponent<BlockModel>();
         return o;
     }

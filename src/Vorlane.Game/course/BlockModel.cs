@@ -19,7 +19,7 @@ public class BlockModel : Component
     MeshFilter? mf;
     MeshCollider? mc;
     BoxCollider? bc;
-    Component? me;
+    MeshShatter? me;
     bool isFirstHit;
     readonly CancellationTokenSource cts = new();
 
@@ -69,7 +69,7 @@ public class BlockModel : Component
         isFirstHit = false;
         rd = SceneObject.GetComponent<RigidBody>();
         if (rd != null && LUtil.IsDebug) LUtil.d(TAG, "initial rotation of rd " + FormatVector(rd.Transform.EulerAngles));
-        me = FindMeshShatter();
+        me = SceneObject.GetComponent<MeshShatter>();
         if (me == null) LUtil.e(TAG, "mesh exploder is null");
         mf = SceneObject.GetComponent<MeshFilter>();
         if (mf == null) LUtil.e(TAG, "mesh filter is null");
@@ -103,7 +103,7 @@ public class BlockModel : Component
     public void OnClear()
     {
         LUtil.d(TAG, "Block Explode");
-        if (me != null) RunMeshShatter(me);
+        if (me != null && mf?.SharedMesh != null) me.Shatter(mf.SharedMesh, SceneObject.GetComponent<MeshRenderer>()?.Material);
         Signals.Get<ItemStateEvent>().Dispatch(null, ItemEvent.Passed);
         SceneObject.SetActive(false);
         _ = DoSendDelayedEvent(3000, ItemEvent.Changed, cts.Token);
@@ -124,12 +124,6 @@ public class BlockModel : Component
         cts.Cancel();
         cts.Dispose();
     }
-
-    /// <summary>The piece's mesh-shattering effect; none until the engine provides one.</summary>
-    protected virtual Component? FindMeshShatter() => null;
-
-    /// <summary>Breaks the mesh into flying fragments.</summary>
-    protected virtual void RunMeshShatter(Component effect) { }
 
     internal static string FormatVector(Vector3 v) =>
         "(" + v.X.ToString(CultureInfo.InvariantCulture) + ", " + v.Y.ToString(CultureInfo.InvariantCulture) + ", "
