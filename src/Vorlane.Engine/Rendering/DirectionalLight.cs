@@ -10,8 +10,8 @@ public sealed class DirectionalLight : Component
 {
     /// <summary>Light travelling down, forward and to the right: lit tops, lit left faces, shadows falling ahead.</summary>
     public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
-    public static readonly Color DefaultColor = new(0.72f, 0.7f, 0.66f);
-    public static readonly Color DefaultAmbient = new(0.5f, 0.52f, 0.56f);
+    public static readonly Color DefaultColor = new(0.62f, 0.6f, 0.57f);
+    public static readonly Color DefaultAmbient = new(0.45f, 0.47f, 0.5f);
 
     public Color Color { get; set; } = DefaultColor;
     /// <summary>Multiplies <see cref="Color"/>.</summary>

@@ -14,8 +14,11 @@ public sealed class ScriptedInput
     /// <summary>Entries not yet applied.</summary>
     public int Pending => planned.Count - next;
 
+    /// <summary>The finger goes down at <paramref name="position"/> (window pixels) in <paramref name="frame"/>.</summary>
     public ScriptedInput Press(long frame, Vector2 position) => Add(frame, new InputState.Event(InputState.Kind.Down, position));
+    /// <summary>The finger lifts in <paramref name="frame"/> (a release in the frame of its press is seen one frame later).</summary>
     public ScriptedInput Release(long frame, Vector2 position) => Add(frame, new InputState.Event(InputState.Kind.Up, position));
+    /// <summary>A key by name ("Enter", "Escape", "Space", "Up") pressed in <paramref name="frame"/>.</summary>
     public ScriptedInput Key(long frame, string name) => Add(frame, new InputState.Event(InputState.Kind.Key, default, name));
 
     /// <summary>A press at <paramref name="frame"/> held for <paramref name="holdFrames"/> frames, then released.</summary>

@@ -7,6 +7,7 @@ public sealed record RaylibWindowOptions
     public int Width { get; init; } = 540;
     /// <summary>Window height in screen pixels.</summary>
     public int Height { get; init; } = 960;
+    /// <summary>Text in the window's title bar.</summary>
     public string Title { get; init; } = "Vorlane";
     /// <summary>The player may resize the window; the drawable size is re-read every frame.</summary>
     public bool Resizable { get; init; } = true;
