@@ -77,8 +77,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Waits until the title is open and its intro has finished (its buttons answer from then on).</summary>
     public void WaitForTitle()
     {
-        int finished = UiEvents.Count(e => e == "TitleAnimationFinish");
-        Until(() => Refs.Ui.IsOpen("Title") && UiEvents.Count(e => e == "TitleAnimationFinish") > finished, 5, "the title");
+        Until(() => Refs.Ui.IsOpen("Title") && UiEvents.LastIndexOf("TitleAnimationFinish") > UiEvents.LastIndexOf("TitleShown"), 5, "the title");
         Frames(2);
     }
 
