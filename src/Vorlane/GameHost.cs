@@ -35,19 +35,10 @@ public sealed class GameHost
         TaskScheduler.UnobservedTaskException += onUnobserved;
         try
         {
-            var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
-            var loop = new GameLoop(scene);
-            AttachInputLogs(loop);
-            loop.Run(() => Build(scene));
-            RunHeadless(loop);
-            loop.Run(scene.Quit);
-            Fill(scene, wall.Elapsed.TotalSeconds);
-            loop.Run(scene.Dispose);
-            if (recording != null && options.RecordPath != null)
-            {
-                recording.EndFrame = scene.Clock.Frames;
-                AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
-            }
+            if (options.Scene == "ui" && !options.Headless)
+                return UiPreview.Run(options.Width ?? 540, options.Height ?? 960, options.Seconds ?? 0);
+            int code = options.Headless ? RunHeadless(wall) : RunWindow(wall);
+            if (code != 0) return code;
         }
         finally
         {
@@ -86,8 +77,14 @@ public sealed class GameHost
 
     void Build(Scene scene)
     {
-        GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+        switch (options.Scene)
+        {
+            case "bench": BenchScene.Build(scene); break;
+            default: refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed }); break;
+        }
     }
+
+    GameSceneRefs? refs;
 
     void AttachInputLogs(GameLoop loop)
     {
@@ -129,7 +126,80 @@ public sealed class GameHost
         return delta;
     }
 
-    void RunHeadless(GameLoop loop)
+    int RunHeadless(Stopwatch wall)
+    {
+        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
+        var loop = new GameLoop(scene);
+        AttachInputLogs(loop);
+        loop.Run(() => Build(scene));
+        StepHeadless(loop);
+        loop.Run(scene.Quit);
+        Finish(scene, wall);
+        return 0;
+    }
+
+    int RunWindow(Stopwatch wall)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new RaylibWindowOptions { Width = options.Width ?? 540, Height = options.Height ?? 960 });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"vorlane: cannot open the window: {ex.Message}. Use --headless to run without one.");
+            return 1;
+        }
+        using (window)
+        {
+            var audio = RaylibAudioDevice.Open();
+            try
+            {
+                var scene = new Scene(window, audio);
+                window.DrawOverlay = RaylibUiRenderer.Draw;
+                window.ReadDevices = replay == null;
+                var loop = new GameLoop(scene);
+                AttachInputLogs(loop);
+                loop.Run(() => Build(scene));
+                var result = window.Run(loop, new RaylibRunOptions
+                {
+                    Seconds = options.Seconds,
+                    Frames = options.BenchFrames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    ScreenshotAt = options.ScreenshotAt,
+                    QuitAtEnd = true,
+                    Throttle = options.BenchFrames == null,
+                    DeltaFilter = d => NextDelta(loop, d),
+                });
+                if (result.FrameMs.Frames > 0)
+                    report.FrameMs = new RunReport.FrameTimes(Math.Round(result.FrameMs.P50, 3), Math.Round(result.FrameMs.P99, 3), Math.Round(result.FrameMs.Max, 3));
+                if (options.BenchFrames != null)
+                    Console.WriteLine($"frames {result.FrameMs.Frames}: p50 {result.FrameMs.P50:0.00} ms, p99 {result.FrameMs.P99:0.00} ms, max {result.FrameMs.Max:0.00} ms");
+                if (options.ScreenshotPath != null && result.ScreenshotPath == null)
+                    Console.Error.WriteLine($"vorlane: no screenshot was written (the run ended before {options.ScreenshotAt} s?)");
+                Finish(scene, wall);
+            }
+            finally
+            {
+                RaylibUiRenderer.Unload();
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+        return 0;
+    }
+
+    void Finish(Scene scene, Stopwatch wall)
+    {
+        Fill(scene, wall.Elapsed.TotalSeconds);
+        new GameLoop(scene).Run(scene.Dispose);
+        if (recording != null && options.RecordPath != null)
+        {
+            recording.EndFrame = scene.Clock.Frames;
+            AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
+        }
+    }
+
+    void StepHeadless(GameLoop loop)
     {
         double seconds = options.Seconds ?? (replay?.EndFrame != null ? double.MaxValue : DefaultHeadlessSeconds);
         var clock = loop.Scene.Clock;

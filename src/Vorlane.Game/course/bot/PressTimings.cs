@@ -1,0 +1,84 @@
+namespace vorlane;
+
+/// <summary>
+/// What the bot knows of the runner's arcs and its press timings, per hazard kind. Distances are course units
+/// (the runner covers 0.16 a physics step at run speed).
+/// </summary>
+public sealed class PressTimings
+{
+    public const int KindCount = (int)HazardKind.SideWallJump + 1;
+
+    /// <summary>Slide, wall run and the jump off a wall: how far before the hazard (or the wall's end) to press.</summary>
+    public readonly float[] Lead = new float[KindCount];
+    /// <summary>The take-off must be at least this far before the part, so the arc is high enough at its near face.</summary>
+    public readonly float[] MinLead = new float[KindCount];
+    /// <summary>After this distance from take-off a jump's arc is lower than the part (a gap: the reach).</summary>
+    public readonly float[] JumpClear = new float[KindCount];
+    /// <summary>The same for a double jump.</summary>
+    public readonly float[] DoubleClear = new float[KindCount];
+
+    /// <summary>Take-off to landing on level road.</summary>
+    public float JumpReach = 5.46f;
+    public float DoubleJumpReach = 10.8f;
+    /// <summary>Distance run between the press and the take-off (the press is seen one or two steps later).</summary>
+    public float PressLatency = 0.3f;
+    /// <summary>Room kept after a landing before the next press.</summary>
+    public float LandRoom = 0.5f;
+    /// <summary>Steps a tap is held (long enough for a physics step to see it).</summary>
+    public int TapSteps = 3;
+    /// <summary>Steps from the first press of a double jump to the second.</summary>
+    public int SecondTapSteps = 4;
+    /// <summary>How far past a beam's far face the runner is before the slide is released.</summary>
+    public float SlideReleaseAfter = 0.7f;
+    /// <summary>Hazards closer than this after an obstacle are passed as one (no room to land and act between).</summary>
+    public float MergeIsland = 2.5f;
+    /// <summary>The same after a hole: a jump lands and takes off again on a shorter road.</summary>
+    public float MergeIslandAfterGap = 1.5f;
+    /// <summary>Beams closer than this are slid under in one slide.</summary>
+    public float BeamMergeIsland = 4.5f;
+    /// <summary>Moves every take-off (and press) this much earlier; the proof test searches it.</summary>
+    public float Shift;
+
+    public float LeadOf(HazardKind kind) => Lead[(int)kind] + Shift;
+
+    public static PressTimings Default()
+    {
+        var t = new PressTimings();
+        void K(HazardKind k, float minLead, float jumpClear, float doubleClear, float lead = 0)
+        {
+            t.MinLead[(int)k] = minLead;
+            t.JumpClear[(int)k] = jumpClear;
+            t.DoubleClear[(int)k] = doubleClear;
+            t.Lead[(int)k] = lead;
+        }
+        K(HazardKind.HoleS, 0.1f, 5.46f, 10.8f);
+        K(HazardKind.HoleM, 0.1f, 5.46f, 10.8f);
+        K(HazardKind.HoleL, 0.1f, 5.46f, 10.8f);
+        K(HazardKind.HoleLL, 0.1f, 5.46f, 10.8f);
+        K(HazardKind.SmallBlockS, 1.3f, 4.2f, 10.0f);
+        K(HazardKind.SmallBlockM, 1.3f, 4.2f, 10.0f);
+        K(HazardKind.SmallBlockL, 1.3f, 4.2f, 10.0f);
+        K(HazardKind.StoneS, 1.2f, 4.45f, 10.1f);
+        K(HazardKind.StoneM, 1.2f, 4.45f, 10.1f);
+        K(HazardKind.TollBlock, 1.7f, 0f, 9.3f);
+        K(HazardKind.WallS, 1.7f, 0f, 9.2f);
+        K(HazardKind.WallM, 1.7f, 0f, 9.2f);
+        K(HazardKind.Door, 3.3f, 0f, 9.1f, 5.2f);
+        K(HazardKind.MidWall, 3.3f, 0f, 0f, 5.2f);
+        K(HazardKind.SideWall, 0f, 0f, 0f, 0.5f);
+        K(HazardKind.SideWallJump, 0f, 0f, 0f, 1.5f);
+        return t;
+    }
+
+    /// <summary>The action for one hazard on its own: a single jump where its arc can clear the part.</summary>
+    public PilotAction ActionOf(HazardKind kind, float length)
+    {
+        if (kind is HazardKind.Door or HazardKind.MidWall) return PilotAction.Slide;
+        if (kind == HazardKind.SideWall) return PilotAction.WallRun;
+        float clear = JumpClear[(int)kind];
+        if (clear <= 0) return PilotAction.DoubleJump;
+        bool gap = kind <= HazardKind.HoleLL;
+        float window = gap ? JumpReach - LandRoom - length - MinLead[(int)kind] : clear - length - 0.1f - MinLead[(int)kind];
+        return window >= 0.6f ? PilotAction.Jump : PilotAction.DoubleJump;
+    }
+}
