@@ -80,15 +80,43 @@ public sealed class GameHost
         switch (options.Scene)
         {
             case "bench": BenchScene.Build(scene); break;
-            default: refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed }); break;
+            default:
+                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+                stats = new RunStats();
+                refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
+                break;
+        }
+    }
+
+    /// <summary>After every physics step: the figures the report needs (no allocation).</summary>
+    void Observe(GameLoop loop)
+    {
+        var scene = loop.Scene;
+        if (refs != null)
+        {
+            maxQueue = Math.Max(maxQueue, refs.MapGenerator.blockMQueue.Count);
+            rulesSeen.Add(MapRule._currentRule);
+        }
+        if (allocStart < 0 && scene.Clock.FrameTime >= WarmUpSeconds)
+        {
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            stepsStart = scene.Clock.PhysicsSteps;
         }
     }
 
     GameSceneRefs? refs;
+    RunStats? stats;
+    readonly HashSet<int> rulesSeen = new();
+    readonly Dictionary<string, int> adsShown = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
+    int maxQueue;
+    // Steady-play allocation: measured on the loop thread from the warm-up on.
+    const double WarmUpSeconds = 10;
+    long allocStart = -1, stepsStart;
 
     void AttachInputLogs(GameLoop loop)
     {
         var scene = loop.Scene;
+        loop.AfterPhysicsStep = () => Observe(loop);
         if (replay != null)
         {
             loop.ReadInput = input =>
@@ -220,5 +248,17 @@ public sealed class GameHost
         report.ErrorLines = EngineLog.ErrorCount;
         report.GameSecondsPerWallSecond = wallSeconds > 0 ? Math.Round(scene.Clock.FrameTime / wallSeconds, 1) : 0;
         report.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+        if (allocStart >= 0 && scene.Clock.PhysicsSteps > stepsStart)
+            report.AllocatedBytesPerStep = Math.Round((GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(scene.Clock.PhysicsSteps - stepsStart), 2);
+        if (refs != null && stats != null)
+        {
+            report.Plays = stats.Plays;
+            report.Deaths = new Dictionary<string, int> { ["wall"] = stats.WallDeaths, ["fall"] = stats.FallDeaths };
+            report.Clears = stats.Clears;
+            report.Best = refs.LevelScore.hiScore;
+            report.MaxQueue = maxQueue;
+            report.RuleCoverage = Math.Round(rulesSeen.Count / (double)MapRule.RuleNum, 3);
+            report.AdsShown = new Dictionary<string, int>(adsShown);
+        }
     }
 }
