@@ -47,6 +47,8 @@ public sealed class BenchScene
     public static BenchScene Build(Scene scene, bool interactive)
     {
         RunnerTemplate.Register();
+        // The window draws the UI layer over every scene, and that wants the font even with no labels.
+        UiTheme.RegisterFont();
         // Created first, so that its physics step comes before the runner's, like the game controller's.
         SceneObject? driverObject = interactive ? scene.CreateObject("BenchDriver") : null;
 

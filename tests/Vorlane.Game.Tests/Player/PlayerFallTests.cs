@@ -42,6 +42,32 @@ public class PlayerFallTests
     }
 
     [Fact]
+    public void StepsWithoutGround_AddUpOverShortCracks_UntilThe17thEndsTheRun()
+    {
+        using var b = new RunnerBench();
+        // A road far from the bench's own, broken by cracks the runner rolls over without dropping in.
+        const float start = 1000f, piece = 2f, crack = 0.4f;
+        b.AddBox(new Vector3(1f, 0.5f, start - 5f), new Vector3(2f, 1f, 10f));
+        for (int i = 0; i < 12; i++)
+        {
+            float z0 = start + i * (piece + crack);
+            b.AddBox(new Vector3(1f, 0.5f, z0 + piece / 2f), new Vector3(2f, 1f, piece));
+        }
+        b.StartRunning(z: start - 3f);
+        int misses = 0;
+        Assert.True(b.StepUntil(() =>
+        {
+            if (!PlayerStateProp.isGrounded) misses++;
+            return b.State != PlayerStateRun.STATE_NAME;
+        }, 300));
+        Assert.Equal(PlayerStateFall.STATE_NAME, b.State);
+        Assert.Equal(17, misses);
+        // Still on the broken road: no single crack would have been enough.
+        Assert.InRange(b.Position.Y, 0.9f, 1.1f);
+        Assert.InRange(b.Position.Z, start + 3 * (piece + crack), start + 12 * (piece + crack));
+    }
+
+    [Fact]
     public void Fall_OfExactlyThreeSeconds_IsNotOver_TheNextStepTimesOut_AndTheSpinStops()
     {
         using var b = new RunnerBench();

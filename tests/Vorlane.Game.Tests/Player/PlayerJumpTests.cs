@@ -185,6 +185,36 @@ public class PlayerJumpTests
     }
 
     [Fact]
+    public void BlockFlushWithTheRoad_IsNotGround_RunningOverItKeepsTheLastGround_AndAJumpLandingOnItDies()
+    {
+        using var b = new RunnerBench();
+        const float start = 1000f;
+        b.AddBox(new Vector3(1f, 0.5f, start), new Vector3(2f, 1f, 20f));
+        b.AddBox(new Vector3(1f, 0.5f, start + 14f), new Vector3(2f, 1f, 8f), Parameters.TAG_BLOCK);
+        b.AddBox(new Vector3(1f, 0.5f, start + 30f), new Vector3(2f, 1f, 24f));
+
+        // Running across: the ray sees the block, the last ground stays; plain road clears the block again.
+        b.StartRunning(z: start - 5f);
+        b.RunTo(start + 12f);
+        Assert.True(PlayerStateProp.isWallDetect);
+        Assert.True(PlayerStateProp.isGrounded);
+        Assert.Equal(PlayerStateRun.STATE_NAME, b.State);
+        Assert.True(b.Log.Has("vorlane.PlayerStateProp : Raycast detect block Walldie"));
+        b.RunTo(start + 19f);
+        Assert.False(PlayerStateProp.isWallDetect);
+        Assert.True(PlayerStateProp.isGrounded);
+
+        // Jumping onto it is coming down on an obstacle.
+        b.Despawn();
+        b.StartRunning(z: start - 5f);
+        b.RunTo(start + 6.5f);
+        b.Send(PlayerEvent.Jumping);
+        Assert.True(b.StepUntil(() => b.State != PlayerStateJump.STATE_NAME, 80));
+        Assert.Equal(PlayerStateWallDead.STATE_NAME, b.State);
+        Assert.True(b.Log.Has("vorlane.PlayerStateJump : Below Hit"));
+    }
+
+    [Fact]
     public void JumpRequest_WhileRunningInTheAir_IsRefused()
     {
         using var b = new RunnerBench();

@@ -103,6 +103,7 @@ public class PlayerRunTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         b.Step(100);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 2048, $"100 steps of running allocated {allocated} bytes");
+        // Measured 0; the margin only allows a list somewhere to grow once.
+        Assert.True(allocated < 512, $"100 steps of running allocated {allocated} bytes");
     }
 }

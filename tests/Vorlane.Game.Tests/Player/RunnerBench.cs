@@ -56,6 +56,19 @@ public sealed class RunnerBench : IDisposable
         return m!;
     }
 
+    /// <summary>Adds a plain course box (layer 8) under the bench's course.</summary>
+    public void AddBox(Vector3 center, Vector3 size, string tag = "Untagged")
+    {
+        Loop.Run(() =>
+        {
+            var o = Scene.CreateObject("TestBox", Bench.Course.Transform);
+            o.Layer = BenchScene.COURSE_LAYER;
+            o.Tag = tag;
+            o.Transform.LocalPosition = center;
+            o.AddComponent(new BoxCollider { Size = size });
+        });
+    }
+
     public void Despawn() => Loop.Run(Bench.DespawnRunner);
 
     /// <summary>Runs <paramref name="n"/> frames of one physics step each.</summary>
