@@ -50,6 +50,8 @@ public sealed class GameHost
 
     void Configure()
     {
+        // A subscriber's exception inside an observable is logged and counted like any other.
+        R3.ObservableSystem.RegisterUnhandledExceptionHandler(static ex => EngineLog.Exception(ex, "an observable subscriber"));
         if (options.LogLevel is { } level) LUtil.Level = level;
         Parameters.IS_USE_DEBUGWINDOW = options.DebugWindow;
         if (options.PackageName != null) GameSettings.PackageName = options.PackageName;

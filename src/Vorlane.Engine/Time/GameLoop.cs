@@ -63,7 +63,7 @@ public sealed class GameLoop
         Scene.Input.BeginFrame();
 
         StepsThisFrame = 0;
-        while (StepsThisFrame < MaxStepsPerFrame && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-9)
+        while (StepsThisFrame < MaxStepsPerFrame && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6)
         {
             Step();
             StepsThisFrame++;

@@ -17,6 +17,7 @@ public class LoopTests
     [Theory]
     [InlineData(1 / 60.0, 0, 1)] // first frame runs no step yet, the second one does
     [InlineData(0.02, 1, 1)]
+    [InlineData((double)0.02f, 1, 1)] // a float step, a hair short, still steps every frame
     [InlineData(0.05, 2, 3)]
     [InlineData(0.5, 5, 5)] // a long frame catches up at most five steps
     public void StepsPerFrame_FollowTheAccumulator_WithACap(double delta, int firstFrameSteps, int secondFrameSteps)
