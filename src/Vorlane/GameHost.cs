@@ -35,19 +35,10 @@ public sealed class GameHost
         TaskScheduler.UnobservedTaskException += onUnobserved;
         try
         {
-            var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
-            var loop = new GameLoop(scene);
-            AttachInputLogs(loop);
-            loop.Run(() => Build(scene));
-            RunHeadless(loop);
-            loop.Run(scene.Quit);
-            Fill(scene, wall.Elapsed.TotalSeconds);
-            loop.Run(scene.Dispose);
-            if (recording != null && options.RecordPath != null)
-            {
-                recording.EndFrame = scene.Clock.Frames;
-                AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
-            }
+            if (options.Scene == "ui" && !options.Headless)
+                return UiPreview.Run(options.Width ?? 540, options.Height ?? 960, options.Seconds ?? 0);
+            int code = options.Headless ? RunHeadless(wall) : RunWindow(wall);
+            if (code != 0) return code;
         }
         finally
         {
@@ -86,12 +77,46 @@ public sealed class GameHost
 
     void Build(Scene scene)
     {
-        GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+        switch (options.Scene)
+        {
+            case "bench": BenchScene.Build(scene); break;
+            default:
+                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+                stats = new RunStats();
+                refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
+                break;
+        }
     }
+
+    /// <summary>After every physics step: the figures the report needs (no allocation).</summary>
+    void Observe(GameLoop loop)
+    {
+        var scene = loop.Scene;
+        if (refs != null)
+        {
+            maxQueue = Math.Max(maxQueue, refs.MapGenerator.blockMQueue.Count);
+            rulesSeen.Add(MapRule._currentRule);
+        }
+        if (allocStart < 0 && scene.Clock.FrameTime >= WarmUpSeconds)
+        {
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            stepsStart = scene.Clock.PhysicsSteps;
+        }
+    }
+
+    GameSceneRefs? refs;
+    RunStats? stats;
+    readonly HashSet<int> rulesSeen = new();
+    readonly Dictionary<string, int> adsShown = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
+    int maxQueue;
+    // Steady-play allocation: measured on the loop thread from the warm-up on.
+    const double WarmUpSeconds = 10;
+    long allocStart = -1, stepsStart;
 
     void AttachInputLogs(GameLoop loop)
     {
         var scene = loop.Scene;
+        loop.AfterPhysicsStep = () => Observe(loop);
         if (replay != null)
         {
             loop.ReadInput = input =>
@@ -129,7 +154,80 @@ public sealed class GameHost
         return delta;
     }
 
-    void RunHeadless(GameLoop loop)
+    int RunHeadless(Stopwatch wall)
+    {
+        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
+        var loop = new GameLoop(scene);
+        AttachInputLogs(loop);
+        loop.Run(() => Build(scene));
+        StepHeadless(loop);
+        loop.Run(scene.Quit);
+        Finish(scene, wall);
+        return 0;
+    }
+
+    int RunWindow(Stopwatch wall)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new RaylibWindowOptions { Width = options.Width ?? 540, Height = options.Height ?? 960 });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"vorlane: cannot open the window: {ex.Message}. Use --headless to run without one.");
+            return 1;
+        }
+        using (window)
+        {
+            var audio = RaylibAudioDevice.Open();
+            try
+            {
+                var scene = new Scene(window, audio);
+                window.DrawOverlay = RaylibUiRenderer.Draw;
+                window.ReadDevices = replay == null;
+                var loop = new GameLoop(scene);
+                AttachInputLogs(loop);
+                loop.Run(() => Build(scene));
+                var result = window.Run(loop, new RaylibRunOptions
+                {
+                    Seconds = options.Seconds,
+                    Frames = options.BenchFrames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    ScreenshotAt = options.ScreenshotAt,
+                    QuitAtEnd = true,
+                    Throttle = options.BenchFrames == null,
+                    DeltaFilter = d => NextDelta(loop, d),
+                });
+                if (result.FrameMs.Frames > 0)
+                    report.FrameMs = new RunReport.FrameTimes(Math.Round(result.FrameMs.P50, 3), Math.Round(result.FrameMs.P99, 3), Math.Round(result.FrameMs.Max, 3));
+                if (options.BenchFrames != null)
+                    Console.WriteLine($"frames {result.FrameMs.Frames}: p50 {result.FrameMs.P50:0.00} ms, p99 {result.FrameMs.P99:0.00} ms, max {result.FrameMs.Max:0.00} ms");
+                if (options.ScreenshotPath != null && result.ScreenshotPath == null)
+                    Console.Error.WriteLine($"vorlane: no screenshot was written (the run ended before {options.ScreenshotAt} s?)");
+                Finish(scene, wall);
+            }
+            finally
+            {
+                RaylibUiRenderer.Unload();
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+        return 0;
+    }
+
+    void Finish(Scene scene, Stopwatch wall)
+    {
+        Fill(scene, wall.Elapsed.TotalSeconds);
+        new GameLoop(scene).Run(scene.Dispose);
+        if (recording != null && options.RecordPath != null)
+        {
+            recording.EndFrame = scene.Clock.Frames;
+            AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
+        }
+    }
+
+    void StepHeadless(GameLoop loop)
     {
         double seconds = options.Seconds ?? (replay?.EndFrame != null ? double.MaxValue : DefaultHeadlessSeconds);
         var clock = loop.Scene.Clock;
@@ -150,5 +248,17 @@ public sealed class GameHost
         report.ErrorLines = EngineLog.ErrorCount;
         report.GameSecondsPerWallSecond = wallSeconds > 0 ? Math.Round(scene.Clock.FrameTime / wallSeconds, 1) : 0;
         report.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+        if (allocStart >= 0 && scene.Clock.PhysicsSteps > stepsStart)
+            report.AllocatedBytesPerStep = Math.Round((GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(scene.Clock.PhysicsSteps - stepsStart), 2);
+        if (refs != null && stats != null)
+        {
+            report.Plays = stats.Plays;
+            report.Deaths = new Dictionary<string, int> { ["wall"] = stats.WallDeaths, ["fall"] = stats.FallDeaths };
+            report.Clears = stats.Clears;
+            report.Best = refs.LevelScore.hiScore;
+            report.MaxQueue = maxQueue;
+            report.RuleCoverage = Math.Round(rulesSeen.Count / (double)MapRule.RuleNum, 3);
+            report.AdsShown = new Dictionary<string, int>(adsShown);
+        }
     }
 }

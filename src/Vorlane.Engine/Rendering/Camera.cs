@@ -17,8 +17,10 @@ public sealed class Camera : Component
     /// <summary>The first active camera of the scene.</summary>
     public static Camera? Main(Scene scene)
     {
-        foreach (var c in scene.AllComponents)
-            if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
+        // Indexed: the window looks the camera up every frame, and an interface enumerator would allocate.
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera cam && cam.IsActiveAndEnabled) return cam;
         return null;
     }
 }

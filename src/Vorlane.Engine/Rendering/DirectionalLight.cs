@@ -10,8 +10,8 @@ public sealed class DirectionalLight : Component
 {
     /// <summary>Light travelling down, forward and to the right: lit tops, lit left faces, shadows falling ahead.</summary>
     public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
-    public static readonly Color DefaultColor = new(0.78f, 0.76f, 0.72f);
-    public static readonly Color DefaultAmbient = new(0.42f, 0.44f, 0.48f);
+    public static readonly Color DefaultColor = new(0.72f, 0.7f, 0.66f);
+    public static readonly Color DefaultAmbient = new(0.5f, 0.52f, 0.56f);
 
     public Color Color { get; set; } = DefaultColor;
     /// <summary>Multiplies <see cref="Color"/>.</summary>

@@ -20,7 +20,8 @@ public sealed class FrameTimeStats
         if (!double.IsFinite(milliseconds) || milliseconds < 0) return;
         if (count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
         samples[count++] = (float)milliseconds;
-        if (milliseconds > max) max = milliseconds;
+        float sample = (float)milliseconds;
+        if (sample > max) max = sample;
     }
 
     public void Clear()

@@ -50,7 +50,7 @@ public sealed class RunnerBody : Component
         body.Neck = Node(scene, "Neck", body.Spine, new Vector3(0f, 0.47f, 0f));
         Part(scene, "NeckRing", body.Neck, RunnerMeshes.Get("NeckRing", n => RunnerMeshes.Box(n, new Vector3(0f, 0.02f, 0f), new Vector3(0.11f, 0.07f, 0.11f))), joint);
         Part(scene, "Helmet", body.Neck, RunnerMeshes.Get("Helmet", n => RunnerMeshes.Box(n, new Vector3(0f, 0.185f, 0.005f), new Vector3(0.25f, 0.27f, 0.27f))), joint);
-        Part(scene, "Visor", body.Neck, RunnerMeshes.Get("Visor", n => RunnerMeshes.Box(n, new Vector3(0f, 0.2f, 0.14f), new Vector3(0.21f, 0.11f, 0.03f))), visor);
+        Part(scene, "Visor", body.Neck, RunnerMeshes.Get("Visor", n => RunnerMeshes.Box(n, new Vector3(0f, 0.2f, 0.142f), new Vector3(0.23f, 0.12f, 0.05f))), visor);
         body.HeadTop = Node(scene, "HeadTop", body.Neck, new Vector3(0f, 0.32f, 0f));
         body.HeadTop.SceneObject.Tag = TAG_HEAD;
 

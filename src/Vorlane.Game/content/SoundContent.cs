@@ -18,22 +18,25 @@ public static class SoundContent
     static readonly object Gate = new();
     static AudioClip[]? cache;
 
-    /// <summary>Wall-clock milliseconds the start-up part of the first render took (0 until then).</summary>
-    public static double RenderMilliseconds { get; private set; }
+    /// <summary>Milliseconds the first <see cref="Clips"/> call held its caller (the start-up cost).</summary>
+    public static double StartupMilliseconds { get; private set; }
 
-    /// <summary>Wall-clock milliseconds the music took on its background thread (0 until it is done).</summary>
+    /// <summary>Milliseconds the effects took on their background thread (0 until they are done).</summary>
+    public static double EffectsMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the music took on its background thread (0 until it is done).</summary>
     public static double MusicMilliseconds { get; private set; }
 
-    /// <summary>Renders the clips on first use and registers each one with the resource loader.</summary>
+    /// <summary>Starts rendering the clips on first use and registers each one with the resource loader.</summary>
     public static void Register()
     {
         foreach (var clip in Clips()) Resources.Register(PathPrefix + clip.Name, clip);
     }
 
     /// <summary>
-    /// The clips, in <see cref="Names"/> order. The effects are rendered before this returns; the music, which
-    /// takes longest and is first needed when a play starts, renders on a background thread, and its clip
-    /// waits for it when its samples are read.
+    /// The clips, in <see cref="Names"/> order. They render on background threads (the effects together, the
+    /// long music apart), so start-up does not wait for them; a clip whose samples are read before they are
+    /// done waits for them. The first sound is needed a second or more after start-up, by which time all are.
     /// </summary>
     public static IReadOnlyList<AudioClip> Clips()
     {
@@ -48,13 +51,24 @@ public static class SoundContent
                 MusicMilliseconds = m.Elapsed.TotalMilliseconds;
                 return s;
             });
-            var samples = new float[Names.Length][];
-            Parallel.For(1, Names.Length, i => samples[i] = Render(Names[i]));
+            var effects = Task.Run(() =>
+            {
+                var e = Stopwatch.StartNew();
+                var samples = new float[Names.Length][];
+                Parallel.For(1, Names.Length, i => samples[i] = Render(Names[i]));
+                EffectsMilliseconds = e.Elapsed.TotalMilliseconds;
+                return samples;
+            });
             var clips = new AudioClip[Names.Length];
             clips[0] = new AudioClip(Names[0], music, Synth.SampleRate);
-            for (int i = 1; i < clips.Length; i++) clips[i] = new AudioClip(Names[i], samples[i], Synth.SampleRate);
-            RenderMilliseconds = sw.Elapsed.TotalMilliseconds;
-            LUtil.i(TAG, "rendered " + (clips.Length - 1) + " effects in " + RenderMilliseconds.ToString("0") + " ms");
+            for (int i = 1; i < clips.Length; i++)
+            {
+                int index = i;
+                var own = effects.ContinueWith(t => t.Result[index], CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                clips[i] = new AudioClip(Names[i], own, Synth.SampleRate);
+            }
+            StartupMilliseconds = sw.Elapsed.TotalMilliseconds;
             return cache = clips;
         }
     }

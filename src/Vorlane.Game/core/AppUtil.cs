@@ -12,12 +12,6 @@ public static class AppUtil
     /// <summary>Last position read from a touch screen; z stays 0.</summary>
     public static Vector3 TouchPosition;
 
-    /// <summary>
-    /// True when a press that begins now lands on the UI (a button under the pointer): that whole press then belongs
-    /// to the UI and is not a game touch. Wired by the scene to the UI layer's hit test for the current pointer.
-    /// </summary>
-    public static Func<bool>? IsPointerOverUi;
-
     // One read of the pointer per frame: every call within a frame answers the same.
     static Scene? readScene;
     static long readFrame = -1;
@@ -32,7 +26,7 @@ public static class AppUtil
         if (ReferenceEquals(scene, readScene) && frame == readFrame) return readPhase;
         readScene = scene;
         readFrame = frame;
-        readPhase = Read(scene.Input);
+        readPhase = Read(scene);
         return readPhase;
     }
 
@@ -46,10 +40,11 @@ public static class AppUtil
     /// <summary>Tests only: a raw phase the pointer source cannot produce (Stationary, Canceled).</summary>
     internal static TouchInfo? PhaseForTests;
 
-    static TouchInfo Read(InputState input)
+    static TouchInfo Read(Scene scene)
     {
-        var phase = PhaseForTests ?? (TouchInfo)(int)input.Phase;
-        if (phase == TouchInfo.Began) pressOwnedByUi = IsPointerOverUi != null && IsPointerOverUi();
+        var phase = PhaseForTests ?? (TouchInfo)(int)scene.Input.Phase;
+        // A press that lands on a button (or on a card that blocks the pointer) belongs to the UI until released.
+        if (phase == TouchInfo.Began) pressOwnedByUi = UiInput.PressIsOnUi(scene);
         if (!pressOwnedByUi) return phase;
         if (phase is TouchInfo.Ended or TouchInfo.Canceled or TouchInfo.None) pressOwnedByUi = false;
         return TouchInfo.None;
@@ -58,7 +53,6 @@ public static class AppUtil
     internal static void ResetForTests()
     {
         TouchPosition = Vector3.Zero;
-        IsPointerOverUi = null;
         readScene = null;
         readFrame = -1;
         readPhase = TouchInfo.None;

@@ -383,7 +383,7 @@ public sealed class RunnerPoseGraph : Component
     static RunnerPose LyingBack()
     {
         var p = default(RunnerPose);
-        p.HipsOffset = new Vector3(0f, -0.74f, -0.35f);
+        p.HipsOffset = new Vector3(0f, -0.71f, -0.35f);
         p.Hips.X = -88f;
         p.Spine.X = -5f;
         p.Neck = -10f;

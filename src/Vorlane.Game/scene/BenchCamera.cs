@@ -7,7 +7,11 @@ namespace vorlane;
 public sealed class BenchCamera : Component
 {
     public BenchScene? Bench;
+    /// <summary>From the runner; x is taken from the road line, so the view does not sway sideways.</summary>
     public Vector3 Offset = new(0f, 3.2f, -6.5f);
+    public Vector3 Euler = new(16f, 0f, 0f);
+    /// <summary>Follow the runner's height too (below the road as well), not only along the road.</summary>
+    public bool FollowHeight;
 
     protected override void Update()
     {
@@ -15,7 +19,8 @@ public sealed class BenchCamera : Component
         if (runner == null) return;
         var p = runner.Transform.Position;
         // Follow along the road only, so the view stays steady through jumps, slides and falls.
-        float y = MathF.Max(p.Y, BenchScene.ROAD_TOP) + Offset.Y;
-        Transform.Position = new Vector3(BenchScene.START_X, y, p.Z + Offset.Z);
+        float y = (FollowHeight ? p.Y : MathF.Max(p.Y, BenchScene.ROAD_TOP)) + Offset.Y;
+        Transform.Position = new Vector3(BenchScene.START_X + Offset.X, y, p.Z + Offset.Z);
+        Transform.LocalEulerAngles = Euler;
     }
 }

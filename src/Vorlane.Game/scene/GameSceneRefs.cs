@@ -5,5 +5,26 @@ namespace vorlane;
 /// <summary>The components of a built game scene that the host, the bot and tests reach.</summary>
 public sealed class GameSceneRefs
 {
-    public Camera? Camera { get; set; }
+    public Camera Camera { get; set; } = null!;
+    public GradientSky GradientSky { get; set; } = null!;
+    public MainCamera MainCamera { get; set; } = null!;
+    public UiFlowGraph Ui { get; set; } = null!;
+    public AudioControl Audio { get; set; } = null!;
+    public SkyBoxControl Sky { get; set; } = null!;
+    public MapGenerator MapGenerator { get; set; } = null!;
+    public DummyPlateModel DummyPlate { get; set; } = null!;
+    public GroundModel Ground { get; set; } = null!;
+    public GameClearEffect ClearEffect { get; set; } = null!;
+    public LocalGamesService GamesService { get; set; } = null!;
+    public LocalAdService AdService { get; set; } = null!;
+    public GooglePlayUtil GooglePlay { get; set; } = null!;
+    public LevelScore LevelScore { get; set; } = null!;
+    public TutorialControl Tutorial { get; set; } = null!;
+    public MonetizeControlBase Monetize { get; set; } = null!;
+    public SimpleInputControl Input { get; set; } = null!;
+    public GameControl GameControl { get; set; } = null!;
+    public MenuControl MenuControl { get; set; } = null!;
+    public CourseClearJudge ClearJudge { get; set; } = null!;
+    /// <summary>The attract-mode player, with --autoplay.</summary>
+    public GameBot? Bot { get; set; }
 }

@@ -42,15 +42,17 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
     float showElapsed, showDuration;
     int shownSecondsLeft = -1;
 
-    SceneObject? root;
-    UIElement? card;
+    UIElement? rootElement;
+    UIElement? card, cardPanel;
+    Image? progressFill;
     Label? cardTitle, cardBody, cardCountdown;
     Button? skipButton;
     UIElement? banner;
     AdBannerPosition bannerPosition = AdBannerPosition.BottomCenter;
 
     /// <param name="scene">The scene whose frames drive loading, countdowns and callbacks.</param>
-    /// <param name="overlayParent">UI parent (with a UIElement) for the cards; a root of its own is made if null.</param>
+    /// <param name="overlayParent">The UI flow graph's overlay root (an object with a UIElement): the cards go under it
+    /// as overlays. A canvas of the service's own is made if null.</param>
     public LocalAdService(Scene scene, SceneObject? overlayParent = null)
     {
         this.scene = scene;
@@ -76,12 +78,17 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
     public bool NeverReady { get; set; }
     /// <summary>For tests: every video fails to play (start, error, then finish with Failed).</summary>
     public bool FailShows { get; set; }
-    /// <summary>Where the banner strip goes: the title view, so it shows and hides with it. Defaults to the overlay.</summary>
+    /// <summary>
+    /// Where the banner strip goes: the title view, so it shows and hides with it. Defaults to the overlay root's
+    /// parent (never the overlay root itself: the banner is not an overlay that takes the menu keys).
+    /// </summary>
     public SceneObject? BannerParent { get; set; }
 
     public string? GameId { get; private set; }
     public bool TestMode { get; private set; }
     public bool IsShowing => showing != null;
+    /// <summary>Raised with the placement id whenever a banner or a video is put on screen (run reports, tests).</summary>
+    public event Action<string>? Shown;
     public string? ShowingPlacement => showing?.Id;
     public bool BannerVisible => banner != null && banner.SceneObject.ActiveSelf;
     public IAdBanner Banner => this;
@@ -146,6 +153,7 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
         shownSecondsLeft = -1;
         OpenCard(p);
         pending.Add(new Pending(CallbackKind.Start, p.Id, default));
+        Shown?.Invoke(p.Id);
     }
 
     /// <summary>Skips the card on screen once skipping is allowed; true when it was skipped.</summary>
@@ -171,6 +179,7 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
         }
         EnsureBanner();
         banner!.SceneObject.SetActive(true);
+        Shown?.Invoke(placementId);
     }
 
     public void Hide() => banner?.SceneObject.SetActive(false);
@@ -255,64 +264,73 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
 
     // ---- drawing ----
 
-    SceneObject Root() => root ??= OverlayUi.RootOrCreate(scene, overlayParent, "AdOverlay", 1000);
+    UIElement Root() => rootElement ??= ServiceUi.Root(scene, overlayParent, "AdOverlay");
 
     void OpenCard(Placement p)
     {
         if (card == null) BuildCard();
         bool rewarded = p.Id == MonetizeControlBase.REWARD_PLACEMENT_ID;
-        string test = TestMode ? "TEST AD · " : "";
+        string test = TestMode ? "TEST AD  \u2022  " : "";
         cardTitle!.Text = test + (rewarded ? "THANKS FOR PLAYING!" : "VORLANE");
         cardBody!.Text = rewarded
             ? "This short break keeps Vorlane free.\nYour run continues right after."
-            : "Run. Jump. Slide.\nHow far can you go?";
+            : "Run. Jump. Slide.\nHow far can you go today?";
         skipButton!.Caption = rewarded ? "SKIP" : "CLOSE";
         skipButton.SceneObject.SetActive(false);
         card!.SceneObject.SetActive(true);
+        UiAnim.Pop(scene.Tweens, cardPanel!, 0f, 0.35f, 0.8f);
         UpdateCountdown();
     }
 
     void UpdateCountdown()
     {
-        int left = (int)MathF.Ceiling(Math.Max(0f, showDuration - showElapsed));
+        float left = Math.Max(0f, showDuration - showElapsed);
+        if (progressFill != null && showDuration > 0f)
+            progressFill.Size = new Vector2(ProgressWidth * Math.Clamp(showElapsed / showDuration, 0f, 1f), progressFill.Size.Y);
         bool canSkip = showElapsed >= SkipAfterSeconds;
         if (skipButton != null && skipButton.SceneObject.ActiveSelf != canSkip) skipButton.SceneObject.SetActive(canSkip);
-        if (left == shownSecondsLeft || cardCountdown == null) return;
-        shownSecondsLeft = left;
-        cardCountdown.Text = "Ad ends in " + left;
+        int seconds = (int)MathF.Ceiling(left);
+        if (seconds == shownSecondsLeft || cardCountdown == null) return;
+        shownSecondsLeft = seconds;
+        cardCountdown.Text = "Ad ends in " + seconds;
     }
+
+    const float ProgressWidth = 720f;
 
     void BuildCard()
     {
-        var parent = Root();
-        card = OverlayUi.Group(parent, "AdCard", Vector2.Zero, new Vector2(UIElement.CanvasWidth, UIElement.CanvasHeight), 1000);
-        var o = card.SceneObject;
-        OverlayUi.Image(o, "Dim", Vector2.Zero, card.Size, new Color(0f, 0f, 0f, 0.82f));
-        var panel = OverlayUi.Image(o, "Panel", new Vector2(90, 420), new Vector2(900, 1080), OverlayUi.Paper,
-            new Sprite("AdPanel", SpriteShape.Panel, OverlayUi.Paper), order: 1).SceneObject;
-        OverlayUi.Image(panel, "Logo", new Vector2(300, 90), new Vector2(300, 300), OverlayUi.Accent,
-            new Sprite("AdLogo", SpriteShape.Logo, OverlayUi.Accent, OverlayUi.Ink));
-        cardTitle = OverlayUi.Label(panel, "Title", new Vector2(40, 430), new Vector2(820, 100), "", 72f, OverlayUi.Ink);
-        cardBody = OverlayUi.Label(panel, "Body", new Vector2(40, 560), new Vector2(820, 200), "", 48f, OverlayUi.Ink);
-        cardBody.Shadow = false;
-        cardTitle.Shadow = false;
-        cardCountdown = OverlayUi.Label(panel, "Countdown", new Vector2(40, 790), new Vector2(820, 70), "", 40f,
-            Color.FromBytes(90, 96, 120));
-        cardCountdown.Shadow = false;
-        skipButton = OverlayUi.Button(panel, "Skip", new Vector2(250, 900), new Vector2(400, 130), "SKIP", skipClicked);
+        card = UiBuild.Group(Root(), "AdCard");
+        card.Order = 50;
+        card.SceneObject.AddComponent(new AdCardOverlay { Service = this });
+        var dim = UiBuild.Box(card, "Dim", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, UiTheme.Navy.WithAlpha(0.9f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+        var panel = UiBuild.Box(card, "Panel", 90, 380, 900, 1160, UiTheme.Paper, 60, 18);
+        cardPanel = panel;
+        var tag = UiBuild.Box(panel, "AdTag", 40, 40, 110, 60, UiTheme.Gold, 30);
+        UiBuild.Text(tag, "AdTagText", 0, 0, 110, 60, "AD", 36, UiTheme.Navy, shadow: false);
+        UiBuild.Picture(panel, "Logo", 310, 90, 280, 280, UiTheme.Logo);
+        cardTitle = UiBuild.Text(panel, "Title", 20, 390, 860, 120, "", 84, UiTheme.Ink, shadow: false);
+        cardBody = UiBuild.Text(panel, "Body", 60, 530, 780, 220, "", 48, UiTheme.Muted, shadow: false);
+        UiBuild.Box(panel, "ProgressBack", 90, 790, ProgressWidth, 28, UiTheme.Mist, 14);
+        progressFill = UiBuild.Box(panel, "ProgressFill", 90, 790, 0, 28, UiTheme.Orange, 14);
+        cardCountdown = UiBuild.Text(panel, "Countdown", 0, 835, 900, 70, "", 42, UiTheme.Muted, shadow: false);
+        skipButton = UiBuild.Press(panel, "Skip", 230, 950, 440, 160, "SKIP", UiTheme.Orange, fontSize: 72);
+        skipButton.Clicked += skipClicked;
     }
 
     void EnsureBanner()
     {
         if (banner != null) return;
-        var parent = BannerParent ?? Root();
-        banner = OverlayUi.Group(parent, "AdBanner", Vector2.Zero, new Vector2(UIElement.CanvasWidth, 160), 900);
-        var o = banner.SceneObject;
-        OverlayUi.Image(o, "Strip", Vector2.Zero, banner.Size, OverlayUi.Ink);
-        OverlayUi.Image(o, "Icon", new Vector2(30, 20), new Vector2(120, 120), OverlayUi.Accent,
-            new Sprite("AdBannerIcon", SpriteShape.Star, OverlayUi.Accent));
-        OverlayUi.Label(o, "Text", new Vector2(180, 20), new Vector2(870, 120),
-            (TestMode ? "TEST AD · " : "") + "Beat your best — one more run!", 44f, Color.White, TextAlign.Left);
+        var parent = BannerParent?.GetComponent<UIElement>() ?? ServiceUi.Beside(Root());
+        banner = UiBuild.Group(parent, "AdBanner", 0, 0, UIElement.CanvasWidth, 160);
+        banner.Order = 40;
+        UiBuild.Box(banner, "Strip", 0, 0, UIElement.CanvasWidth, 160, UiTheme.Navy.WithAlpha(0.92f));
+        var tag = UiBuild.Box(banner, "AdTag", 30, 50, 90, 60, UiTheme.Gold, 30);
+        UiBuild.Text(tag, "AdTagText", 0, 0, 90, 60, "AD", 34, UiTheme.Navy, shadow: false);
+        UiBuild.Picture(banner, "Icon", 140, 25, 110, 110, UiTheme.GoldStar);
+        UiBuild.Text(banner, "Text", 270, 20, 780, 120, (TestMode ? "TEST AD  \u2022  " : "") + "Beat your best \u2014 one more run!",
+            46, Color.White, TextAlign.Left, shadow: false);
         PlaceBanner();
     }
 

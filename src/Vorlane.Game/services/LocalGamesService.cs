@@ -26,17 +26,22 @@ public sealed class LocalGamesService : IGamesService
     bool activated, signedIn, promptDismissed, toastShown, disposed, loaded;
     string profileName = "Player";
 
-    SceneObject? root;
-    UIElement? screen;
+    UIElement? rootElement;
+    UIElement? screen, screenPanel;
     Label? emptyLabel;
-    readonly Label[] rowLabels = new Label[Rows];
+    Button? closeButton;
+    readonly Label[] rowRank = new Label[Rows];
+    readonly Label[] rowName = new Label[Rows];
+    readonly Label[] rowScore = new Label[Rows];
+    readonly Label[] rowDate = new Label[Rows];
     readonly Image[] rowMarks = new Image[Rows];
-    UIElement? toast;
+    Image? toast;
     Label? toastLabel;
     float toastLeft;
 
     /// <param name="scene">The scene whose frames deliver completions and time the toast.</param>
-    /// <param name="overlayParent">UI parent (with a UIElement) for the screens; a root of its own is made if null.</param>
+    /// <param name="overlayParent">The UI flow graph's overlay root (an object with a UIElement): the leaderboard screen
+    /// goes under it as an overlay. A canvas of the service's own is made if null.</param>
     /// <param name="dataDir">Folder of leaderboard.json; the user's data folder if null.</param>
     public LocalGamesService(Scene scene, SceneObject? overlayParent = null, string? dataDir = null)
     {
@@ -68,12 +73,19 @@ public sealed class LocalGamesService : IGamesService
     public bool ToastVisible => toast != null && toast.SceneObject.ActiveSelf;
     public string ToastText => toastLabel?.Text ?? "";
 
-    /// <summary>The rows the screen shows now (rank, name, score, date), for tests and the bot.</summary>
+    /// <summary>The rows the screen shows now, as "rank. name score date", for tests and the bot.</summary>
     public IEnumerable<string> ShownRows()
     {
-        foreach (var l in rowLabels)
-            if (l != null && l.SceneObject.ActiveSelf) yield return l.Text;
+        for (int i = 0; i < Rows; i++)
+            if (rowName[i] != null && rowName[i].SceneObject.ActiveSelf)
+                yield return rowRank[i].Text + ". " + rowName[i].Text + " " + rowScore[i].Text + " " + rowDate[i].Text;
     }
+
+    /// <summary>The close control of the leaderboard screen.</summary>
+    public Button? CloseButton => closeButton;
+
+    /// <summary>Where the "signed in" toast goes; defaults to the overlay root's parent (it is not an overlay).</summary>
+    public SceneObject? ToastParent { get; set; }
 
     /// <summary>Row index of the player's best on the open screen, or -1.</summary>
     public int HighlightedRow { get; private set; } = -1;
@@ -117,6 +129,7 @@ public sealed class LocalGamesService : IGamesService
         if (screen == null) BuildScreen();
         Fill(board.Entries(boardId));
         screen!.SceneObject.SetActive(true);
+        UiAnim.Pop(scene.Tweens, screenPanel!, 0f, 0.35f, 0.85f);
         LeaderboardOpenCount++;
     }
 
@@ -166,43 +179,51 @@ public sealed class LocalGamesService : IGamesService
 
     // ---- drawing ----
 
-    SceneObject Root() => root ??= OverlayUi.RootOrCreate(scene, overlayParent, "GamesOverlay", 1000);
+    UIElement Root() => rootElement ??= ServiceUi.Root(scene, overlayParent, "GamesOverlay");
 
     void ShowToast(string text)
     {
         if (toast == null)
         {
-            toast = OverlayUi.Group(Root(), "SignedInToast", new Vector2(240, 120), new Vector2(600, 110), 1100);
-            OverlayUi.Image(toast.SceneObject, "Back", Vector2.Zero, toast.Size, OverlayUi.Ink.WithAlpha(0.9f),
-                new Sprite("ToastBack", SpriteShape.RoundedRect, OverlayUi.Ink));
-            toastLabel = OverlayUi.Label(toast.SceneObject, "Text", new Vector2(20, 15), new Vector2(560, 80), "", 40f, Color.White);
+            var parent = ToastParent?.GetComponent<UIElement>() ?? ServiceUi.Beside(Root());
+            toast = UiBuild.Box(parent, "SignedInToast", 190, 80, 700, 110, UiTheme.Navy.WithAlpha(0.92f), 55, 8);
+            toast.Order = 25;
+            UiBuild.Picture(toast, "Icon", 30, 15, 80, 80, UiTheme.SmallTrophy);
+            toastLabel = UiBuild.Text(toast, "Text", 120, 0, 560, 110, "", 44, Color.White, shadow: false);
         }
         toastLabel!.Text = text;
         toast.SceneObject.SetActive(true);
+        UiAnim.Pop(scene.Tweens, toast, 0f, 0.3f, 0.7f);
         toastLeft = ToastSeconds;
     }
 
+    const float RowTop = 220f, RowHeight = 60f;
+
     void BuildScreen()
     {
-        screen = OverlayUi.Group(Root(), "LeaderboardScreen", Vector2.Zero, new Vector2(UIElement.CanvasWidth, UIElement.CanvasHeight), 1000);
-        var o = screen.SceneObject;
-        OverlayUi.Image(o, "Dim", Vector2.Zero, screen.Size, new Color(0f, 0f, 0f, 0.8f));
-        var panel = OverlayUi.Image(o, "Panel", new Vector2(60, 160), new Vector2(960, 1600), OverlayUi.Paper,
-            new Sprite("BoardPanel", SpriteShape.Panel, OverlayUi.Paper), order: 1).SceneObject;
-        OverlayUi.Image(panel, "Trophy", new Vector2(60, 40), new Vector2(120, 120), OverlayUi.Accent,
-            new Sprite("BoardTrophy", SpriteShape.Trophy, OverlayUi.Accent));
-        var title = OverlayUi.Label(panel, "Title", new Vector2(200, 50), new Vector2(700, 100), "LEADERBOARD", 76f, OverlayUi.Ink, TextAlign.Left);
-        title.Shadow = false;
+        screen = UiBuild.Group(Root(), "LeaderboardScreen");
+        screen.Order = 40;
+        var overlay = screen.SceneObject.AddComponent(new LeaderboardOverlay { Service = this });
+        var dim = UiBuild.Box(screen, "Dim", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, UiTheme.Navy.WithAlpha(0.88f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+        var panel = UiBuild.Box(screen, "Panel", 60, 150, 960, 1620, UiTheme.Paper, 60, 18);
+        screenPanel = panel;
+        UiBuild.Picture(panel, "Trophy", 60, 40, 130, 130, UiTheme.Trophy);
+        UiBuild.Text(panel, "Title", 210, 50, 700, 110, "LEADERBOARD", 84, UiTheme.Ink, TextAlign.Left, shadow: false);
         for (int i = 0; i < Rows; i++)
         {
-            var pos = new Vector2(40, 200 + i * 58);
-            rowMarks[i] = OverlayUi.Image(panel, "Mark" + i, pos, new Vector2(880, 54), OverlayUi.Accent, order: 1);
-            rowLabels[i] = OverlayUi.Label(panel, "Row" + i, pos + new Vector2(20, 0), new Vector2(840, 54), "", 38f, OverlayUi.Ink, TextAlign.Left, order: 2);
-            rowLabels[i].Shadow = false;
+            float y = RowTop + i * RowHeight;
+            rowMarks[i] = UiBuild.Box(panel, "Mark" + i, 40, y + 2, 880, RowHeight - 4, UiTheme.Gold.WithAlpha(0.55f), 28);
+            rowRank[i] = UiBuild.Text(panel, "Rank" + i, 60, y, 90, RowHeight, "", 38, UiTheme.Muted, TextAlign.Left, shadow: false);
+            rowName[i] = UiBuild.Text(panel, "Name" + i, 160, y, 380, RowHeight, "", 40, UiTheme.Ink, TextAlign.Left, shadow: false);
+            rowScore[i] = UiBuild.Text(panel, "Score" + i, 540, y, 200, RowHeight, "", 40, UiTheme.Ink, TextAlign.Right, shadow: false);
+            rowDate[i] = UiBuild.Text(panel, "Date" + i, 760, y, 150, RowHeight, "", 30, UiTheme.Muted, TextAlign.Right, shadow: false);
         }
-        emptyLabel = OverlayUi.Label(panel, "Empty", new Vector2(40, 600), new Vector2(880, 120), "No scores yet.\nGo for a run!", 52f, OverlayUi.Ink);
-        emptyLabel.Shadow = false;
-        OverlayUi.Button(panel, "Close", new Vector2(280, 1400), new Vector2(400, 130), "CLOSE", closeClicked);
+        emptyLabel = UiBuild.Text(panel, "Empty", 40, 600, 880, 160, "No scores yet.\nGo for a run!", 56, UiTheme.Muted, shadow: false);
+        closeButton = UiBuild.Press(panel, "Close", 280, 1450, 400, 130, "CLOSE", UiTheme.Purple, fontSize: 64);
+        closeButton.Clicked += closeClicked;
+        overlay.CloseButton = closeButton;
     }
 
     void Fill(IReadOnlyList<LeaderboardEntry> entries)
@@ -214,12 +235,17 @@ public sealed class LocalGamesService : IGamesService
         for (int i = 0; i < Rows; i++)
         {
             bool used = i < entries.Count;
-            rowLabels[i].SceneObject.SetActive(used);
+            rowRank[i].SceneObject.SetActive(used);
+            rowName[i].SceneObject.SetActive(used);
+            rowScore[i].SceneObject.SetActive(used);
+            rowDate[i].SceneObject.SetActive(used);
             rowMarks[i].SceneObject.SetActive(used && i == best);
             if (!used) continue;
             var e = entries[i];
-            rowLabels[i].Text = string.Format(CultureInfo.InvariantCulture, "{0,2}.  {1,-16} {2:000000}   {3:yyyy-MM-dd}",
-                i + 1, e.Name, e.Score, e.Date);
+            rowRank[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            rowName[i].Text = e.Name;
+            rowScore[i].Text = e.Score.ToString("000000", CultureInfo.InvariantCulture);
+            rowDate[i].Text = e.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         }
         emptyLabel!.SceneObject.SetActive(entries.Count == 0);
     }

@@ -79,24 +79,27 @@ public class TouchInputTests
     }
 
     [Fact]
-    public void PressOwnedByTheUi_IsNoGameTouch_TheNextPressIs()
+    public void PressOnAButton_IsNoGameTouch_APressBesideItIs()
     {
-        bool overUi = true;
-        AppUtil.IsPointerOverUi = () => overUi;
         using var world = new TestWorld();
+        var canvasObject = world.Scene.CreateObject("UiCanvas");
+        var canvas = canvasObject.AddComponent<UiCanvas>();
+        canvasObject.AddComponent<UiInput>();
+        var button = UiBuild.Press(canvas, "Play", 0, 0, 1080, 400, "PLAY", UiTheme.Orange);
         world.Add(new SimpleInputControl());
         var rec = new Recorder();
-        world.Press();
+
+        world.Press(100, 200);
         world.Frames(30);
-        overUi = false; // the button under the press goes away: the press still belongs to the UI
-        world.Release();
+        world.Release(100, 200);
         world.Frames(2);
         Assert.Empty(rec.Events);
+        Assert.Equal(1, button.ClickCount);
 
-        world.Press(300, 400);
+        world.Press(300, 1400);
         world.Frames(1);
         Assert.Equal(new[] { "S@0" }, rec.Events);
-        Assert.Equal(new Vector3(300, 400, 0), rec.LastStart);
+        Assert.Equal(new Vector3(300, 1400, 0), rec.LastStart);
     }
 
     [Fact]

@@ -81,5 +81,6 @@ public sealed class HeadlessBackend
     {
         Input.ApplyUpTo(Scene.Clock.Frames + 1, Scene.Input);
         Loop.RunFrame(frameDelta);
+        Scene.Audio.Update();
     }
 }

@@ -1,23 +1,61 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace vorlane.engine;
 
 /// <summary>
 /// Tells whether an X display can be reached before raylib tries: its window set-up crashes the process
-/// (instead of failing) when there is no display.
+/// (instead of failing) when the display cannot be opened.
 /// </summary>
 public static class DisplayProbe
 {
+    const string X11 = "libX11.so.6";
+
+    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
+
     /// <summary>Why the last check failed, or null when a display was found.</summary>
     public static string? Reason { get; private set; }
 
     /// <summary>True when $DISPLAY names an X server that accepts a connection (Windows and macOS: always true).</summary>
     public static bool Available()
     {
+        using var hold = Hold(TimeSpan.Zero);
+        return hold.Ok;
+    }
+
+    /// <summary>
+    /// Opens a connection to the X server and keeps it until disposed, retrying for up to <paramref name="patience"/>.
+    /// An X server that loses its last client resets itself and refuses connections for a moment (Xvfb does, so a
+    /// window closed and opened again can hit that moment); holding a connection while the window opens keeps it
+    /// from resetting under raylib.
+    /// </summary>
+    internal static Connection Hold(TimeSpan patience)
+    {
         Reason = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Connection(true, IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display)) return Fail("DISPLAY is not set");
+        var until = DateTime.UtcNow + patience;
+        while (true)
+        {
+            try
+            {
+                var handle = XOpenDisplay(IntPtr.Zero);
+                if (handle != IntPtr.Zero) return new Connection(true, handle);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No Xlib to ask: a socket that accepts is the best sign there is.
+                return SocketCheck(display);
+            }
+            if (DateTime.UtcNow >= until) return Fail($"X server {display} cannot be opened");
+            Thread.Sleep(25);
+        }
+    }
+
+    static Connection SocketCheck(string display)
+    {
         if (!TryParse(display, out var host, out int number)) return Fail($"DISPLAY '{display}' is not host:number");
         try
         {
@@ -25,11 +63,11 @@ public static class DisplayProbe
             {
                 using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 s.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
-                return true;
+                return new Connection(true, IntPtr.Zero);
             }
             using var tcp = new TcpClient();
             if (!tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2))) return Fail($"X server {display} did not answer");
-            return true;
+            return new Connection(true, IntPtr.Zero);
         }
         catch (Exception ex) when (ex is SocketException or AggregateException or IOException)
         {
@@ -49,9 +87,24 @@ public static class DisplayProbe
         return int.TryParse(rest, out number) && number >= 0;
     }
 
-    static bool Fail(string reason)
+    static Connection Fail(string reason)
     {
         Reason = reason;
-        return false;
+        return new Connection(false, IntPtr.Zero);
+    }
+
+    /// <summary>An open X connection (or the answer that none is needed or possible); dispose to close it.</summary>
+    internal sealed class Connection(bool ok, IntPtr handle) : IDisposable
+    {
+        IntPtr handle = handle;
+
+        public bool Ok { get; } = ok;
+
+        public void Dispose()
+        {
+            if (handle == IntPtr.Zero) return;
+            XCloseDisplay(handle);
+            handle = IntPtr.Zero;
+        }
     }
 }

@@ -411,6 +411,29 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Draws the particles of screen-space systems (confetti) in window pixels, y down; call after the UI so they
+    /// fly over it.
+    /// </summary>
+    public void DrawScreenParticles(Scene scene)
+    {
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ParticleSystem ps || !ps.ScreenSpace || !ps.IsActiveAndEnabled) continue;
+            var particles = ps.Particles;
+            for (int k = 0; k < particles.Count; k++)
+            {
+                var p = particles[k];
+                float life = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+                var color = p.Color.WithAlpha(p.Color.A * (1f - life * life));
+                // Paper flakes: a rectangle turning as it falls.
+                var rect = new Rectangle(p.Position.X, p.Position.Y, p.Size, p.Size * 0.6f);
+                Raylib.DrawRectanglePro(rect, new Vector2(p.Size * 0.5f, p.Size * 0.3f), p.Spin * p.Age * 57.29578f, ToRl(color));
+            }
+        }
+    }
+
     void Quad(Vector3 centre, float half, float angle, Color color)
     {
         float cs = MathF.Cos(angle) * half, sn = MathF.Sin(angle) * half;

@@ -9,6 +9,11 @@ public sealed record RaylibRunOptions
     public double? Seconds { get; init; }
     /// <summary>Every frame advances the game by this many seconds instead of the real time passed (reproducible runs).</summary>
     public double? FixedDelta { get; init; }
+    /// <summary>
+    /// Called each frame with the delta about to be used (measured or fixed); the frame runs with what it returns.
+    /// A replay substitutes its recorded deltas here, a recorder writes them down.
+    /// </summary>
+    public Func<double, double>? DeltaFilter { get; init; }
     /// <summary>Hold the loop to the window's target frame rate; false runs flat out (benchmarks, tests).</summary>
     public bool Throttle { get; init; } = true;
     /// <summary>Full path of a PNG of the first frame drawn at or after <see cref="ScreenshotAt"/> game seconds.</summary>

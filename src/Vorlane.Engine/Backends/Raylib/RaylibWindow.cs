@@ -33,16 +33,19 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     {
         Options = options ?? new RaylibWindowOptions();
         if (open != null) throw new InvalidOperationException("a raylib window is already open in this process");
-        // raylib crashes the process instead of failing when there is no display: ask first.
-        if (!DisplayProbe.Available()) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa ?? !SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // raylib crashes the process instead of failing when the display cannot be opened: make sure it can, and
+        // hold a connection while raylib opens its own so the server cannot reset in between.
+        using (var display = DisplayProbe.Hold(TimeSpan.FromSeconds(3)))
+        {
+            if (!display.Ok) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (Options.Msaa ?? !SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         open = this;
         // Escape is a game key (back), not "close the window".
@@ -62,11 +65,14 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     /// <summary>Draws the 3D view; its settings (fallback shadow ground, default sky) may be changed.</summary>
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>Per-frame production time of every frame run in this window (cleared by nothing but <see cref="FrameTimeStats.Clear"/>).</summary>
+    /// <summary>Per-frame production time of the frames of the current (or last) <see cref="Run"/>.</summary>
     public FrameTimeStats FrameTimes { get; } = new();
 
     /// <summary>Drawn after the 3D view each frame, in window pixels (the UI canvas).</summary>
     public Action<Scene>? DrawOverlay { get; set; }
+
+    /// <summary>Called just before the window closes, while its GL context still exists (free fonts and textures here).</summary>
+    public Action? Closing { get; set; }
 
     /// <summary>
     /// Read mouse, touch, keys and gamepad into the scene's input each frame (default). Turn off when another
@@ -92,6 +98,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         shotAt = options.ScreenshotAt;
         shotWritten = null;
         shotTaken = false;
+        FrameTimes.Clear();
         if (shotPath != null && options.Seconds is { } end && shotAt > end + 1e-9)
             EngineLog.Error($"vorlane.engine.RaylibWindow : screenshot at {shotAt} s comes after the run ends at {end} s");
 
@@ -127,16 +134,19 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 long start = Stopwatch.GetTimestamp();
                 double now = wall.Elapsed.TotalSeconds;
                 double delta = options.FixedDelta ?? (frames == 0 ? (frameBudget > 0 ? frameBudget : 1.0 / 60) : now - lastStart);
+                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
                 lastStart = now;
+                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
 
                 ReadSize();
                 bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
-                if (focus.Changes(focused, minimised)) loop.Run(() => focus.Update(scene, focused, minimised));
+                if (focus.Changes(focused, minimised)) ChangeFocus(loop, focused, minimised);
                 if (ReadDevices) input.Read(scene.Input, focused && !minimised);
 
                 drew = false;
                 loop.RunFrame(delta);
                 if (!drew) DrawFrame(scene);
+                scene.Audio.Update();
                 frames++;
                 FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
@@ -158,6 +168,9 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         return new RaylibRunResult(frames, scene.Clock.FrameTime, wall.Elapsed.TotalSeconds, closed, shotWritten, FrameTimes.Summary());
     }
 
+    // Kept out of the frame loop: a lambda there would allocate its closure every frame, not only on a change.
+    void ChangeFocus(GameLoop loop, bool focused, bool minimised) => loop.Run(() => focus.Update(loop.Scene, focused, minimised));
+
     void DrawFrame(Scene scene)
     {
         Raylib.BeginDrawing();
@@ -165,6 +178,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         {
             Renderer.Draw(scene, Width, Height);
             DrawOverlay?.Invoke(scene);
+            Renderer.DrawScreenParticles(scene);
             if (Options.ShowFps) Raylib.DrawFPS(8, 8);
             if (shotPath != null && !shotTaken && scene.Clock.FrameTime >= shotAt - 1e-9) Capture(shotPath);
         }
@@ -215,7 +229,8 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         if (disposed) return;
         CheckThread();
         disposed = true;
-        Renderer.Dispose();
+        try { Closing?.Invoke(); }
+        finally { Renderer.Dispose(); }
         Raylib.CloseWindow();
         open = null;
     }

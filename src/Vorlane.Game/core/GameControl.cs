@@ -1,0 +1,391 @@
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// The game controller: the game's state machine and the main loop of a play. It drives its collaborators by
+/// direct calls and hears their results through the event hub.
+/// </summary>
+public class GameControl : GameControlBase
+{
+    public readonly string TAG = typeof(GameControl).FullName!;
+
+    public MapGenerator? mapGenerator;
+    public MainCamera? mainCamera;
+    public MenuControl? menuControl;
+    public SkyBoxControl? skyboxControl;
+    public AudioControl? audioControl;
+    public GameClearEffect? gameClearEffect;
+    public DummyPlateModel? dummyPlate;
+    public GroundModel? groundModel;
+    public TutorialControl? tutorialControl;
+
+    bool isTouched;
+    bool isTouchMoved;
+    bool isTouchEnd;
+    bool isStarted;
+    bool isTutorialStart;
+    float gameStartedTime;
+    GameState prevAdsState = GameState.None;
+    int retryCount;
+    CancellationToken token;
+    // Set while the all-clear view is up: the course that the last clear would lay next is not built under it.
+    bool allClearShown;
+
+
+    public int RetryCount => retryCount;
+    public bool IsStarted => isStarted;
+    public bool AllClearShown => allClearShown;
+
+    void ChangeState(GameState gs)
+    {
+        gameState = gs;
+        LUtil.d(TAG, "Game State is " + gs);
+    }
+
+    protected override void DoInit()
+    {
+        LUtil.d(TAG, "DoIinit()");
+        audioControl!.Mute(true);
+    }
+
+    protected override void DoStart()
+    {
+        GameRandom.InitState(Parameters.SeedOverride ?? DateTime.Now.Millisecond);
+        token = DestroyToken;
+    }
+
+    protected override void DoFixedUpdate()
+    {
+        switch (gameState)
+        {
+            case GameState.Over:
+                isStarted = false;
+                menuControl!.StopCount();
+                menuControl.ClearCount();
+                break;
+            case GameState.Playing:
+                if (isStarted)
+                {
+                    NotifyTouchEvent();
+                    mapGenerator!.ReNew(true, !tutorialControl!.IsClear);
+                }
+                else
+                {
+                    LUtil.d(TAG, "start first frame");
+                    StartRunner();
+                }
+                if (mapGenerator!.playerM != null) levelScore!.UpdateScore(mapGenerator.playerM.LocationCounter);
+                break;
+            case GameState.Tutorial:
+                if (tutorialControl!.IsClear)
+                {
+                    ChangeState(GameState.Playing);
+                    mapGenerator!.playerM?.CounterInit();
+                    break;
+                }
+                if (isStarted && isTutorialStart)
+                {
+                    NotifyTouchEvent();
+                    mapGenerator!.ReNew(true, !tutorialControl.IsClear);
+                }
+                else if (isStarted)
+                {
+                    if (Time.Now - gameStartedTime > 0.5f)
+                    {
+                        isTutorialStart = true;
+                        Scene.UI.Send("TutorialOpen");
+                        tutorialControl.Next();
+                    }
+                }
+                else
+                {
+                    LUtil.d(TAG, "start first frame");
+                    gameStartedTime = Time.Now;
+                    StartRunner();
+                }
+                break;
+        }
+    }
+
+    void StartRunner()
+    {
+        var player = mapGenerator!.playerM;
+        if (player != null)
+        {
+            player.GameStart();
+            dummyPlate!.targetObject = player.SceneObject;
+            groundModel!.targetObject = player.SceneObject;
+        }
+        isStarted = true;
+    }
+
+    protected override void OnTouchStart(SceneObject? go, Vector3 pos)
+    {
+        if (gameState is not (GameState.Playing or GameState.Tutorial)) return;
+        isTouchEnd = false;
+        isTouched = true;
+    }
+
+    protected override void OnTouchNext(SceneObject? go, Vector3 pos)
+    {
+        if (gameState is not (GameState.Playing or GameState.Tutorial)) return;
+        isTouchMoved = true;
+        isTouchEnd = false;
+    }
+
+    protected override void OnTouchEnd(Vector3 pos)
+    {
+        isTouched = false;
+        isTouchMoved = false;
+        isTouchEnd = true;
+    }
+
+    void NotifyTouchEvent()
+    {
+        var signal = Signals.Get<PlayerStateEvent>();
+        if (isTouched)
+        {
+            isTouched = false;
+            LUtil.d(TAG, "Touchevent as Jumping");
+            signal.Dispatch(PlayerEvent.Jumping);
+        }
+        else if (isTouchMoved)
+        {
+            signal.Dispatch(PlayerEvent.Sliding);
+        }
+        else if (isTouchEnd)
+        {
+            isTouchMoved = false;
+            isTouchEnd = false;
+            signal.Dispatch(PlayerEvent.SlidingEnd);
+        }
+    }
+
+    protected override void MapCreated()
+    {
+        LUtil.d(TAG, "MapCreated");
+        // Every new course starts its runner, also after a clear or a return to the title from a play.
+        isStarted = false;
+        isTutorialStart = false;
+        PrepareFirstFrame();
+        menuControl!.ShowReady();
+        _ = DelayGameStart(token);
+    }
+
+    void PrepareFirstFrame()
+    {
+        mainCamera!.Reset();
+        mapGenerator!.Active(true);
+        mainCamera.SyncTarget(true, mapGenerator.playerM?.SceneObject, new Vector3(0, 0, 1));
+    }
+
+    async Task DelayGameStart(CancellationToken ct)
+    {
+        LUtil.d(TAG, "Delay GameStart Before");
+        await Scene.Scheduler.DelayFrame(2500, ct);
+        LUtil.d(TAG, "Delay GameStart After2");
+        if (tutorialControl!.IsClear)
+        {
+            menuControl!.GoAnim();
+            ChangeState(GameState.Playing);
+        }
+        else
+        {
+            menuControl!.TutorialAnim();
+        }
+    }
+
+    protected override void MenuTitleShown()
+    {
+        base.MenuTitleShown();
+        gameClearEffect!.StopConfetti();
+        menuControl!.UpdateHiScoreText(levelScore!.hiScore);
+        mapGenerator!.Reset();
+        levelScore.Reset();
+        Scene.Scheduler.Invoke(0.8, PlayTitleJingle, token);
+    }
+
+    void PlayTitleJingle() => audioControl!.Title();
+
+    protected override void MenuStarted()
+    {
+        base.MenuStarted();
+        allClearShown = false;
+        if (groundModel != null) groundModel.SceneObject.SetActive(true);
+        AfterRewardVideo();
+        skyboxControl!.ChangeColor();
+    }
+
+    void AfterRewardVideo()
+    {
+        LUtil.d(TAG, "Menu Restart");
+        audioControl!.BGMStart();
+        mapGenerator!.Reset();
+        levelScore!.Reset();
+        mapGenerator.Create(levelScore.level, !tutorialControl!.IsClear);
+        mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
+        mainCamera.Reset();
+    }
+
+    protected override void MenuRestarted()
+    {
+        base.MenuRestarted();
+        mapGenerator!.DeletePlayer();
+        if (monetizeControl!.ShowRewarded())
+        {
+            prevAdsState = gameState;
+            ChangeState(GameState.WaitingAds);
+        }
+        else
+        {
+            AfterRewardVideo();
+        }
+    }
+
+    protected override void FinishRewardedVideo()
+    {
+        base.FinishRewardedVideo();
+        if (gameState != GameState.WaitingAds) return;
+        ChangeState(prevAdsState);
+        AfterRewardVideo();
+    }
+
+    protected override void MenuOverShow()
+    {
+        base.MenuOverShow();
+        if (retryCount == 0) monetizeControl!.ShowVideo();
+        retryCount += 1;
+    }
+
+    protected override void MenuBackTitle()
+    {
+        base.MenuBackTitle();
+        retryCount = 0;
+        allClearShown = false;
+        audioControl!.BGMStop();
+        audioControl.SEStop();
+        mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
+        mapGenerator!.Reset();
+        levelScore!.Reset();
+        menuControl!.StopCount();
+        menuControl.ClearCount();
+    }
+
+    protected override void MenuAllClearShow()
+    {
+        base.MenuAllClearShow();
+        allClearShown = true;
+        mainCamera!.ClearPosition();
+        audioControl!.MapAllClear();
+        gameClearEffect!.PlayConfetti();
+    }
+
+    protected override void MenuTutorialAnimFin()
+    {
+        base.MenuTutorialAnimFin();
+        ChangeState(GameState.Tutorial);
+    }
+
+    protected override void MenuTitleAnimFin() => base.MenuTitleAnimFin();
+
+    protected override void MenuVolumeOn()
+    {
+        base.MenuVolumeOn();
+        audioControl!.Mute(false);
+    }
+
+    protected override void MenuVolumeOff()
+    {
+        base.MenuVolumeOff();
+        audioControl!.Mute(true);
+    }
+
+    protected override void MapNext()
+    {
+        LUtil.d(TAG, "MapNext");
+        audioControl!.MapBroken();
+        menuControl!.ShowClear();
+        var player = mapGenerator!.playerM;
+        if (player != null)
+        {
+            player.GamePause();
+            levelScore!.AddScore(menuControl.StopCount());
+            levelScore.UpdateHiScore();
+        }
+        // The UI flow graph counts the clears of a play and opens the all-clear view at the last one.
+        Scene.UI.Send("GameClear");
+    }
+
+    protected override void MapCleared()
+    {
+        LUtil.d(TAG, "MapCleared");
+        ChangeState(GameState.Clear);
+        if (allClearShown) return;
+        mapGenerator!.Create(levelScore!.level, !tutorialControl!.IsClear);
+        audioControl!.MapClear();
+        mainCamera!.Reset();
+    }
+
+    protected override void MapPause() => LUtil.d(TAG, "MapPause");
+
+    protected override void PlayerJumpped()
+    {
+        base.PlayerJumpped();
+        audioControl!.Jump();
+    }
+
+    protected override void PlayerWallDead()
+    {
+        base.PlayerWallDead();
+        audioControl!.WallDead();
+    }
+
+    protected override void PlayerFalling()
+    {
+        LUtil.d(TAG, "Player Falling");
+        if (gameState == GameState.BadEnding) return;
+        ChangeState(GameState.BadEnding);
+        PrepareFallingFrame();
+    }
+
+    void PrepareFallingFrame()
+    {
+        mainCamera!.SyncTarget(false, null, Vector3.Zero);
+        var player = mapGenerator!.playerM;
+        mainCamera.Zoomin(player != null ? player.Transform.LocalPosition : Vector3.Zero, ZoomCallback);
+    }
+
+    void ZoomCallback() => mainCamera!.SyncTarget(true, mapGenerator!.playerM?.SceneObject, new Vector3(0, 1, 0));
+
+    protected override void PlayerDead()
+    {
+        LUtil.d(TAG, "Player Dead");
+        ChangeState(GameState.Over);
+        levelScore!.UpdateResultText();
+        levelScore.UpdateHiScore();
+        Scene.UI.Send("GameOver");
+        audioControl!.BGMStop();
+        audioControl.GameOver();
+    }
+
+    protected override void ScoreLevelUp()
+    {
+        base.ScoreLevelUp();
+        skyboxControl!.ChangeColor();
+    }
+
+    protected override void TutorialComplete()
+    {
+        base.TutorialComplete();
+        Scene.UI.Send("TutorialClose");
+        mapGenerator!.ReNew(false, false);
+    }
+
+    protected override void Test1()
+    {
+        LUtil.d(TAG, "Test1");
+        mapGenerator!.Test1();
+    }
+}

@@ -1,0 +1,106 @@
+using vorlane;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests.Game;
+
+/// <summary>Whole-game scenarios: the real scene, runner, course and physics on the headless backend.</summary>
+public class PlayFlowTests
+{
+    [Fact]
+    public void Start_ShowsReady_ThenGoAfter2500ms_AndTheRunnerRuns()
+    {
+        using var g = new GameHarness();
+        g.WaitForTitle();
+        g.Click("Title", "Play");
+        g.Until(() => g.Log.Has("vorlane.GameControl : MapCreated"), 1, "the course");
+        Assert.Equal("READY", g.Refs.Ui.ReadyLabel.Text);
+        double readyAt = g.Now;
+        Assert.Equal(GameState.Title, g.State);
+        g.Until(() => g.State == GameState.Playing, 3, "GO");
+        Assert.InRange(g.Now - readyAt, 2.45, 2.6);
+        Assert.Equal("GO!!", g.Refs.Ui.ReadyLabel.Text);
+        g.Seconds(2);
+        Assert.Contains("vorlane.GameControl : start first frame", g.Log.Info);
+        Assert.Equal("StateRun", g.Runner!.StateProcessor.State.Value.GetStateName());
+        Assert.InRange(g.Runner.LocationCounter, 10, 17);
+        Assert.Contains("play BGM BGM_Play loop", string.Join("|", g.Audio.Calls).Replace("play BGM AudioClips/", "play BGM "));
+    }
+
+    [Fact]
+    public void Tap_BecomesJumpingAtTheNextStep_AndSlidingEndAtTheOneAfter()
+    {
+        using var g = new GameHarness();
+        g.StartPlay();
+        g.Seconds(1);
+        g.PlayerEvents.Clear();
+        g.Press();
+        g.Frames(1); // the press is read in this frame's update
+        long pressedAt = g.Steps;
+        g.Release();
+        g.Frames(3);
+        var actions = g.PlayerEvents.Where(p => p.e is PlayerEvent.Jumping or PlayerEvent.Sliding or PlayerEvent.SlidingEnd).ToList();
+        Assert.Equal(PlayerEvent.Jumping, actions[0].e);
+        Assert.Equal(pressedAt + 1, actions[0].step);
+        Assert.Equal(PlayerEvent.SlidingEnd, actions[1].e);
+        Assert.Equal(2, actions.Count);
+        Assert.Contains(g.PlayerEvents, p => p.e == PlayerEvent.Jumpped);
+        Assert.Contains("oneshot SE Jump", string.Join("|", g.Audio.Calls).Replace("AudioClips/", ""));
+    }
+
+    [Fact]
+    public void TapShorterThanOneStep_GivesOnlySlidingEnd()
+    {
+        using var g = new GameHarness();
+        g.StartPlay();
+        g.Seconds(1);
+        // Frames of 5 ms: press and release both fall between two physics steps.
+        while (g.Scene.Clock.PhysicsTime + 0.02 - g.Now < 0.016) g.Frames(1, 0.005);
+        g.PlayerEvents.Clear();
+        long before = g.Steps;
+        g.Press();
+        g.Frames(1, 0.005);
+        g.Release();
+        g.Frames(1, 0.005);
+        Assert.Equal(before, g.Steps);
+        g.Frames(10);
+        var actions = g.PlayerEvents.Where(p => p.e is PlayerEvent.Jumping or PlayerEvent.Sliding or PlayerEvent.SlidingEnd).Select(p => p.e);
+        Assert.Equal(new[] { PlayerEvent.SlidingEnd }, actions);
+    }
+
+    [Fact]
+    public void LongPress_GivesJumping_ThenSlidingEveryStep_ThenSlidingEnd()
+    {
+        using var g = new GameHarness();
+        g.StartPlay();
+        g.Seconds(1);
+        g.PlayerEvents.Clear();
+        g.Press();
+        g.Seconds(0.5);
+        g.Release();
+        g.Frames(3);
+        var actions = g.PlayerEvents.Where(p => p.e is PlayerEvent.Jumping or PlayerEvent.Sliding or PlayerEvent.SlidingEnd).ToList();
+        Assert.Equal(PlayerEvent.Jumping, actions[0].e);
+        Assert.Equal(PlayerEvent.SlidingEnd, actions[^1].e);
+        var slides = actions.Skip(1).SkipLast(1).ToList();
+        Assert.All(slides, a => Assert.Equal(PlayerEvent.Sliding, a.e));
+        Assert.InRange(slides.Count, 12, 16); // from 0.2 s after the press to the release, one per step
+        Assert.Equal(slides.Count, slides.Select(s => s.step).Distinct().Count());
+    }
+
+    [Fact]
+    public void TouchesOutsidePlay_SetOnlyTheTouchEnd_SoTheFirstStepOfThePlayIsSlidingEnd()
+    {
+        using var g = new GameHarness();
+        g.WaitForTitle();
+        // A tap on empty title space (no button there).
+        g.Scene.Input.QueuePress(new System.Numerics.Vector2(540, 1100));
+        g.Frames(2);
+        g.Scene.Input.QueueRelease(new System.Numerics.Vector2(540, 1100));
+        g.Frames(2);
+        g.Click("Title", "Play");
+        g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 5, "the play");
+        g.Frames(3);
+        var actions = g.PlayerEvents.Where(p => p.e is PlayerEvent.Jumping or PlayerEvent.Sliding or PlayerEvent.SlidingEnd).Select(p => p.e).ToList();
+        Assert.Equal(PlayerEvent.SlidingEnd, Assert.Single(actions));
+    }
+}
