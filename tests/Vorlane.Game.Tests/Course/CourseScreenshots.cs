@@ -1,0 +1,73 @@
+using System.Numerics;
+using vorlane;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests.Course;
+
+/// <summary>
+/// Writes a window screenshot of each generated piece type (docs/screenshots) when VORLANE_COURSE_SHOTS names a
+/// folder; needs a display (xvfb-run). Otherwise it does nothing.
+/// </summary>
+public sealed class CourseScreenshots
+{
+    public CourseScreenshots() => GameTestReset.All();
+
+    [Fact]
+    public void PieceTypes()
+    {
+        var dir = Environment.GetEnvironmentVariable("VORLANE_COURSE_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        var types = MapRule.Rules.SelectMany(r => r).Where(t => !MapGenerator.IsHoleModel(t)).Distinct().ToList();
+        types.Add(WallType.HOLE_LL);
+        foreach (var type in types)
+        {
+            var path = Path.GetFullPath(Path.Combine(dir, "piece-" + type.ToString().ToLowerInvariant() + ".png"));
+            var result = RaylibWindow.RunPreview(new RaylibPreviewOptions
+            {
+                Window = new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0 },
+                Run = new RaylibRunOptions { Frames = 4, ScreenshotPath = path, ScreenshotAt = 0.02, QuitAtEnd = true, Throttle = false },
+            }, window =>
+            {
+                var scene = new Scene(window);
+                var loop = new GameLoop(scene);
+                loop.Run(() =>
+                {
+                    var preview = CoursePreview.Build(scene);
+                    var gen = preview.Generator!;
+                    preview.Driver!.Disarm();
+                    gen.DeletePlayer();
+                    float z = PieceZ(preview, type);
+                    var cam = scene.FindWithTag("MainCamera") ?? scene.Objects.First(o => o.Name == "Main Camera");
+                    cam.GetComponent<CoursePreviewCamera>()!.Generator = null;
+                    float y = gen.blockMQueue.First(b => b.Transform.LocalPosition.Z + b.Size.Z / 2 > z).Transform.LocalPosition.Y;
+                    cam.Transform.LocalPosition = new Vector3(2.2f, y + 3.0f, z - 5.5f);
+                    cam.Transform.LocalEulerAngles = new Vector3(20f, -8f, 0f);
+                });
+                return loop;
+            });
+            Assert.True(File.Exists(path), $"no screenshot of {type}: {result}");
+        }
+    }
+
+    // Each type where it stands alone in a rule, so the shot shows it and not its neighbours.
+    static readonly Dictionary<WallType, int> ShowRule = new()
+    {
+        [WallType.DOOR_S] = 16, [WallType.MIDWALL_S] = 1, [WallType.WALL_S] = 25, [WallType.WALL_M] = 26,
+        [WallType.STONE_S] = 19, [WallType.STONE_M] = 18, [WallType.SMALLBLOCK_S] = 10, [WallType.SMALLBLOCK_M] = 9,
+        [WallType.SMALLBLOCK_L] = 8, [WallType.TOLLBLOCK_S] = 24, [WallType.SIDEWALL_L] = 17, [WallType.SLOPE_S] = 6,
+        [WallType.ROADSLIME_M] = 4, [WallType.ROADSLIME_S] = 31, [WallType.HOLE_LL] = 22, [WallType.ROAD_SS] = 20,
+    };
+
+    static float PieceZ(CoursePreview preview, WallType type)
+    {
+        if (!ShowRule.TryGetValue(type, out int rule)) rule = 1;
+        float z = preview.RuleStarts[rule] + CourseContent.RoadL;
+        foreach (var t in MapRule.Rules[rule])
+        {
+            if (t == type) return z;
+            z += Resources.Load<WallTypeAsset>(MapGenerator.AssetPath(t))!.Size.Z;
+        }
+        return z;
+    }
+}
