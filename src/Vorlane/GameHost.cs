@@ -82,6 +82,7 @@ public sealed class GameHost
         switch (options.Scene)
         {
             case "bench": BenchScene.Build(scene); break;
+            case "course": CoursePreview.Build(scene); break;
             default:
                 refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
                 stats = new RunStats();

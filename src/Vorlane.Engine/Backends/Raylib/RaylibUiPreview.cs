@@ -61,9 +61,14 @@ public static class RaylibUiPreview
 
     static void Open(int width, int height, string title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        // raylib crashes the process when the display cannot be opened: check, and hold it while raylib connects.
+        using (var display = DisplayProbe.Hold(TimeSpan.FromSeconds(3)))
+        {
+            if (!display.Ok) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
         Raylib.SetTargetFPS(60);
     }
 
