@@ -79,6 +79,7 @@ public sealed class GameHost
 
     void Build(Scene scene)
     {
+        GameScene.RegisterContent();
         switch (options.Scene)
         {
             case "bench": BenchScene.Build(scene); break;

@@ -70,7 +70,8 @@ public static class GameScene
 
         var ui = r.Ui;
         r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, Path.GetDirectoryName(Prefs.Store.FilePath));
-        r.AdService = new LocalAdService(scene, ui.OverlayRoot);
+        // The banner strip belongs to the title: it shows and hides with that view.
+        r.AdService = new LocalAdService(scene, ui.OverlayRoot) { BannerParent = ui.View(UiFlowData.Title).Object };
 
         r.GooglePlay = Make("GooglePlayUtil").AddComponent(new GooglePlayUtil { games = r.GamesService });
         r.LevelScore = Make("LevelScore").AddComponent(new LevelScore
