@@ -5,18 +5,17 @@ using vorlane.engine;
 namespace Vorlane.Game.Tests.Course;
 
 /// <summary>
-/// Writes a window screenshot of each generated piece type (docs/screenshots) when VORLANE_COURSE_SHOTS names a
-/// folder; needs a display (xvfb-run). Otherwise it does nothing.
+/// Draws each generated piece type in a real window and checks the picture shows something; VORLANE_COURSE_SHOTS
+/// names a folder to keep them in (docs/screenshots), a temporary one otherwise. Needs a display (xvfb-run).
 /// </summary>
 public sealed class CourseScreenshots
 {
     public CourseScreenshots() => GameTestReset.All();
 
-    [Fact]
-    public void PieceTypes()
+    [WindowFact]
+    public void EveryPieceType_IsDrawn()
     {
-        var dir = Environment.GetEnvironmentVariable("VORLANE_COURSE_SHOTS");
-        if (string.IsNullOrEmpty(dir)) return;
+        var dir = Environment.GetEnvironmentVariable("VORLANE_COURSE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(GameTestReset.DataDir, "pieces");
         Directory.CreateDirectory(dir);
         var types = MapRule.Rules.SelectMany(r => r).Where(t => !MapGenerator.IsHoleModel(t)).Distinct().ToList();
         types.Add(WallType.HOLE_LL);
@@ -47,6 +46,8 @@ public sealed class CourseScreenshots
                 return loop;
             });
             Assert.True(File.Exists(path), $"no screenshot of {type}: {result}");
+            var image = ImagePixels.Load(path);
+            Assert.True(image.DistinctColours(64) > 8, $"the picture of {type} is nearly one colour");
         }
     }
 
@@ -57,6 +58,7 @@ public sealed class CourseScreenshots
         [WallType.STONE_S] = 19, [WallType.STONE_M] = 18, [WallType.SMALLBLOCK_S] = 10, [WallType.SMALLBLOCK_M] = 9,
         [WallType.SMALLBLOCK_L] = 8, [WallType.TOLLBLOCK_S] = 24, [WallType.SIDEWALL_L] = 17, [WallType.SLOPE_S] = 6,
         [WallType.ROADSLIME_M] = 4, [WallType.ROADSLIME_S] = 31, [WallType.HOLE_LL] = 22, [WallType.ROAD_SS] = 20,
+        [WallType.ROAD_L] = 20, [WallType.ROAD_M] = 18, [WallType.ROAD_S] = 29,
     };
 
     static float PieceZ(CoursePreview preview, WallType type)

@@ -5,17 +5,14 @@ namespace Vorlane.Game.Tests.Ui;
 
 /// <summary>
 /// Draws every view in a real window and keeps the pictures. Needs a display (run under xvfb-run with software GL);
-/// without one it has nothing to draw on and returns at once. VORLANE_SCREENSHOT_DIR chooses where the pictures
+/// skipped without one. VORLANE_SCREENSHOT_DIR chooses where the pictures
 /// go (docs/screenshots for the documentation); a temporary folder otherwise.
 /// </summary>
 public class UiScreenshotTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    [Fact]
+    [WindowFact]
     public void EveryView_IsDrawnInTheShippedFont()
     {
-        if (!HasDisplay) return; // needs a display: see the class comment
         GameTestReset.All();
         var dir = Environment.GetEnvironmentVariable("VORLANE_SCREENSHOT_DIR") is { Length: > 0 } d
             ? d : Path.Combine(GameTestReset.DataDir, "shots");
@@ -31,10 +28,9 @@ public class UiScreenshotTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void MissingFont_FallsBackToTheBuiltInOne_WithAnError()
     {
-        if (!HasDisplay) return;
         GameTestReset.All();
         var saved = Resources.Load<Font>(Font.MainPath);
         Resources.Unregister(Font.MainPath);

@@ -30,6 +30,19 @@ public sealed class ImagePixels
 
     /// <summary>Decodes a PNG (or any format raylib reads).</summary>
     /// <exception cref="IOException">The file is missing or cannot be decoded.</exception>
+    /// <summary>How many different colours the picture has, counting every <paramref name="stride"/>-th pixel, quantised to 5 bits a channel.</summary>
+    public int DistinctColours(int stride = 16)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < Height; y += stride)
+            for (int x = 0; x < Width; x += stride)
+            {
+                var c = this[x, y];
+                seen.Add(((int)(c.R * 31) << 10) | ((int)(c.G * 31) << 5) | (int)(c.B * 31));
+            }
+        return seen.Count;
+    }
+
     public static unsafe ImagePixels Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("no image", path);
