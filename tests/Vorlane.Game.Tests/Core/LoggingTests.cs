@@ -7,6 +7,20 @@ public class LoggingTests
 {
     public LoggingTests() => GameTestReset.All();
 
+    static (GameLoop loop, DebugLogWindow window) NewWindow()
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        DebugLogWindow? window = null;
+        loop.Run(() =>
+        {
+            var o = scene.CreateObject("DebugLog");
+            o.AddComponent<Label>();
+            window = o.AddComponent<DebugLogWindow>();
+        });
+        return (loop, window!);
+    }
+
     [Fact]
     public void ShippedThreshold_WritesOnlyErrors_ToTheErrorChannel()
     {
@@ -40,22 +54,14 @@ public class LoggingTests
     public void WithTheDebugWindowOn_AnErrorGoesToTheWindow_NotTheErrorLog()
     {
         using var log = new LogCapture(level: 4);
-        var scene = new Scene();
-        var loop = new GameLoop(scene);
-        DebugLogWindow? window = null;
-        loop.Run(() =>
-        {
-            var o = scene.CreateObject("DebugLog");
-            o.AddComponent<Label>();
-            window = o.AddComponent<DebugLogWindow>();
-        });
+        var (loop, window) = NewWindow();
         Parameters.IS_USE_DEBUGWINDOW = true;
         LUtil.e("vorlane.X", "first");
         LUtil.e("vorlane.X", "second");
         LUtil.e("vorlane.X", "third");
         loop.RunFrame(1 / 60.0);
         Assert.Empty(log.Errors);
-        Assert.Equal("vorlane.X : third\n", window!.Text); // only the last line of a frame is shown
+        Assert.Equal("vorlane.X : third\n", window.Text); // only the last line of a frame is shown
     }
 
     [Theory]
@@ -64,15 +70,7 @@ public class LoggingTests
     public void DebugWindow_KeepsAtMost700Characters_DroppingWholeLinesFromTheTop(int total, bool trimmed)
     {
         using var log = new LogCapture(level: 4);
-        var scene = new Scene();
-        var loop = new GameLoop(scene);
-        DebugLogWindow? window = null;
-        loop.Run(() =>
-        {
-            var o = scene.CreateObject("DebugLog");
-            o.AddComponent<Label>();
-            window = o.AddComponent<DebugLogWindow>();
-        });
+        var (loop, window) = NewWindow();
         // Two lines: 99 characters + line feed, then the rest up to the total.
         DebugLogWindow.Log(new string('a', 99));
         loop.RunFrame(1 / 60.0);
@@ -80,12 +78,12 @@ public class LoggingTests
         loop.RunFrame(1 / 60.0);
         if (trimmed)
         {
-            Assert.Equal(new string('b', total - 101) + "\n", window!.Text);
+            Assert.Equal(new string('b', total - 101) + "\n", window.Text);
             Assert.Contains("countVisible=700 truncatedCount=1", log.Info);
         }
         else
         {
-            Assert.Equal(total, window!.Text.Length);
+            Assert.Equal(total, window.Text.Length);
             Assert.DoesNotContain(log.Info, l => l.StartsWith("countVisible="));
         }
     }
