@@ -45,6 +45,8 @@ public sealed class GameHost
             TaskScheduler.UnobservedTaskException -= onUnobserved;
         }
         if (options.ReportPath != null) report.Write(options.ReportPath);
+        EngineLog.File?.Dispose();
+        EngineLog.File = null;
         return 0;
     }
 
@@ -53,6 +55,12 @@ public sealed class GameHost
         // A subscriber's exception inside an observable is logged and counted like any other.
         R3.ObservableSystem.RegisterUnhandledExceptionHandler(static ex => EngineLog.Exception(ex, "an observable subscriber"));
         if (options.LogLevel is { } level) LUtil.Level = level;
+        if (options.LogFile != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogFile));
+            if (dir != null) Directory.CreateDirectory(dir);
+            EngineLog.File = new StreamWriter(options.LogFile, append: false) { AutoFlush = true };
+        }
         Parameters.IS_USE_DEBUGWINDOW = options.DebugWindow;
         if (options.PackageName != null) GameSettings.PackageName = options.PackageName;
         if (options.AdGameId != null) GameSettings.AdGameId = options.AdGameId;
