@@ -26,6 +26,8 @@ public sealed class GameBot : Component
     int overs;
     TutorialMove move = new();
 
+    static readonly string[] Screens = [UiFlowData.AllClear, UiFlowData.GameOver, UiFlowData.Title];
+
     public AutoPilot? Pilot => pilot;
     public int Clicks { get; private set; }
 
@@ -90,7 +92,7 @@ public sealed class GameBot : Component
     {
         if (refs!.AdService.IsShowing) return "ad";
         if (refs.GamesService.IsLeaderboardOpen) return "leaderboard";
-        foreach (var name in new[] { UiFlowData.AllClear, UiFlowData.GameOver, UiFlowData.Title })
+        foreach (var name in Screens)
             if (refs.Ui.IsOpen(name)) return name;
         return null;
     }
