@@ -62,6 +62,34 @@ public class LoopTests
         Assert.Equal(new[] { "r.Awake", "r.Start", "r.Fixed@0.04", "r.Update" }, r.Calls);
     }
 
+    sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AComponentThatThrows_IsLoggedAndCounted_AndTheOthersStillRun()
+    {
+        var errors = new List<string>();
+        var oldSink = EngineLog.ErrorSink;
+        EngineLog.ErrorSink = errors.Add;
+        try
+        {
+            var scene = new Scene();
+            scene.CreateObject("T").AddComponent(new Thrower());
+            var after = scene.CreateObject("R").AddComponent(new Recorder { Name = "r" });
+            int before = EngineLog.ExceptionCount;
+            new GameLoop(scene).RunFrame(0.02);
+            Assert.Contains("r.Update", after.Calls);
+            Assert.Equal(before + 1, EngineLog.ExceptionCount);
+            Assert.Contains(errors, e => e.Contains("Thrower.Update") && e.Contains("boom"));
+        }
+        finally
+        {
+            EngineLog.ErrorSink = oldSink;
+        }
+    }
+
     [Fact]
     public void DestroyCancelsTheDestroyToken()
     {

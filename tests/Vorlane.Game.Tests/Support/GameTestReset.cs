@@ -13,6 +13,8 @@ public static class GameTestReset
     public static void All(string? dataDir = null)
     {
         Signals.Hub.ClearAllListeners();
+        // A component that throws fails the test instead of being logged and skipped.
+        EngineLog.RethrowExceptions = true;
         Parameters.IS_USE_DEBUGWINDOW = false;
         Parameters.MONETIZE_ENABLE = true;
         Parameters.IS_GRADITENT_SKY = false;
