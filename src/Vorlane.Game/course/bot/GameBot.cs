@@ -85,12 +85,15 @@ public sealed class GameBot : Component
         }
     }
 
+    // PERF: asked every frame; an array literal here allocated 48 B per frame.
+    static readonly string[] Screens = { UiFlowData.AllClear, UiFlowData.GameOver, UiFlowData.Title };
+
     /// <summary>The screen waiting for a press, topmost first, or null during a run.</summary>
     string? CurrentScreen()
     {
         if (refs!.AdService.IsShowing) return "ad";
         if (refs.GamesService.IsLeaderboardOpen) return "leaderboard";
-        foreach (var name in new[] { UiFlowData.AllClear, UiFlowData.GameOver, UiFlowData.Title })
+        foreach (var name in Screens)
             if (refs.Ui.IsOpen(name)) return name;
         return null;
     }
