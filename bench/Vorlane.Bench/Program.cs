@@ -1,6 +1,33 @@
 namespace vorlane.bench;
 
+/// <summary>
+/// Benchmarks of the whole game, one case a run: <c>dotnet run -c Release --project bench/Vorlane.Bench -- CASE [args]</c>.
+/// Each prints its figures and the command that reproduces them.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    static readonly (string name, string args, string what, Func<string[], int> run)[] Cases =
+    {
+        ("alloc", "[seconds=600]", "managed bytes per physics step and per frame, steady running and overall (headless autoplay)", AllocBench.Run),
+        ("speed", "[seconds=600] [runs=3]", "game seconds per wall second and peak working set of the headless executable", SpeedBench.Run),
+        ("frames", "[frames=2000]", "frame time of autoplay in a 540x960 window against a bare raylib loop drawing the same meshes (needs a display)", FrameBench.Run),
+        ("startup", "[runs=5]", "process start to the first drawn title frame of the executable (needs a display)", StartupBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("usage: Vorlane.Bench CASE [args]   (build with -c Release)");
+            foreach (var c in Cases) Console.WriteLine($"  {c.name} {c.args}\n      {c.what}");
+            return args.Length == 0 ? 2 : 0;
+        }
+        foreach (var c in Cases)
+            if (c.name == args[0]) return c.run(args[1..]);
+        Console.Error.WriteLine($"unknown case {args[0]}; run without arguments for the list");
+        return 2;
+    }
+
+    internal static double Arg(string[] args, int index, double fallback) =>
+        args.Length > index && double.TryParse(args[index], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }

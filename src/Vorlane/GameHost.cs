@@ -168,7 +168,7 @@ public sealed class GameHost
 
     int RunHeadless(Stopwatch wall)
     {
-        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
+        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920), new SilentAudioDevice { Record = false });
         var loop = new GameLoop(scene);
         AttachInputLogs(loop);
         loop.Run(() => Build(scene));
@@ -196,7 +196,11 @@ public sealed class GameHost
             try
             {
                 var scene = new Scene(window, audio);
-                window.DrawOverlay = RaylibUiRenderer.Draw;
+                window.DrawOverlay = s =>
+                {
+                    RaylibUiRenderer.Draw(s);
+                    if (report.StartupMs == null && refs != null && refs.Ui.IsOpen(UiFlowData.Title)) report.StartupMs = Math.Round(SinceProcessStart(), 1);
+                };
                 window.ReadDevices = replay == null;
                 var loop = new GameLoop(scene);
                 AttachInputLogs(loop);
@@ -227,6 +231,9 @@ public sealed class GameHost
         }
         return 0;
     }
+
+    /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
+    static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     void Finish(Scene scene, Stopwatch wall)
     {

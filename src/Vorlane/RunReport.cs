@@ -21,6 +21,8 @@ public sealed class RunReport
     public Dictionary<string, int> AdsShown { get; set; } = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
     public FrameTimes? FrameMs { get; set; }
     public double AllocatedBytesPerStep { get; set; }
+    /// <summary>Window runs: milliseconds from the process start to the first frame that drew the title.</summary>
+    public double? StartupMs { get; set; }
     public double GameSecondsPerWallSecond { get; set; }
     public long PeakWorkingSetBytes { get; set; }
     public string Scene { get; set; } = "game";

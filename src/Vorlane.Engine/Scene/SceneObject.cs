@@ -65,9 +65,10 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -76,7 +77,9 @@ public sealed class SceneObject
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
         GetComponents(into);
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(into);
+        // PERF: by index; foreach over the read-only list boxed its enumerator on every despawn.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(into);
     }
 
     public SceneObject? FindChild(string name)
@@ -115,7 +118,22 @@ public sealed class SceneObject
                 else c.RunDisable();
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActive();
+        // PERF: course pieces are spawned and despawned all through a run; a pooled snapshot instead of ToArray
+        // (a hook may still reparent children while we walk them).
+        var children = Transform.Children;
+        int n = children.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) snapshot[i] = children[i];
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i].SceneObject.RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Destroys this object, its children and their components.</summary>

@@ -51,8 +51,9 @@ public class LevelScore : LevelScoreBase
     }
 
     /// <summary>
-    /// Writes the value as "{0:000000}". The digits are formatted on the stack and a new string is made only when
-    /// they differ from the label's, so the frames of a play allocate only when the shown number changes.
+    /// Writes the value as "{0:000000}". The digits are formatted on the stack; a label whose digits already match
+    /// keeps its string, and a changed number takes its string from <see cref="Digits"/>, so a play allocates only
+    /// the first time a number is ever shown.
     /// </summary>
     static void Show(Label? label, float value)
     {
@@ -64,6 +65,17 @@ public class LevelScore : LevelScoreBase
             return;
         }
         var text = digits[..n];
-        if (!text.SequenceEqual(label.Text.AsSpan())) label.Text = new string(text);
+        if (!text.SequenceEqual(label.Text.AsSpan())) label.Text = Digits(text);
+    }
+
+    // PERF: the score label changes ~8 times a second; one string per number shown, made once per process.
+    const int CachedNumbers = 20_000;
+    static readonly string?[] numbers = new string?[CachedNumbers];
+
+    static string Digits(ReadOnlySpan<char> text)
+    {
+        if (text.Length != 6 || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k >= CachedNumbers)
+            return new string(text);
+        return numbers[k] ??= new string(text);
     }
 }

@@ -64,7 +64,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (!Raylib.IsAudioDeviceReady())
             {
                 EngineLog.Info(Tag + " : warning: no audio device, the game runs silent");
-                return new SilentAudioDevice();
+                return new SilentAudioDevice { Record = false };
             }
             deviceOpen = true;
         }

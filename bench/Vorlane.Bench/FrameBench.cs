@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using vorlane.engine;
+
+namespace vorlane.bench;
+
+/// <summary>
+/// Frame time in a 540×960 window (run under xvfb-run with LIBGL_ALWAYS_SOFTWARE=1 for the software-GL figure):
+/// the game with its bot for N frames at the game's own pace (1/60 s of game per frame) but not held to 60 fps,
+/// then, in the same window, a bare raylib loop drawing the meshes of the last frame N times (the floor). Prints
+/// median, p99 and max of both, their ratio, the managed bytes the game's frames allocated and the peak working set.
+/// </summary>
+internal static class FrameBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = (int)Program.Arg(args, 0, 2000);
+        if (!DisplayProbe.Available())
+        {
+            Console.Error.WriteLine($"frames: needs a display ({DisplayProbe.Reason}); run under xvfb-run");
+            return 1;
+        }
+        using var window = new RaylibWindow(new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Resizable = false });
+        var audio = RaylibAudioDevice.Open();
+        try
+        {
+            var scene = new Scene(window, audio);
+            window.DrawOverlay = RaylibUiRenderer.Draw;
+            var loop = new GameLoop(scene);
+            var refs = BenchGame.Build(scene, loop);
+            var wall = Stopwatch.StartNew();
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            var game = window.Run(loop, new RaylibRunOptions { Frames = frames, FixedDelta = 1 / 60.0, Throttle = false });
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            double gameWall = wall.Elapsed.TotalSeconds;
+            int drawCalls = window.Renderer.DrawCalls;
+            var floor = RaylibFloorLoop.Run(window, scene, frames, out int meshes);
+
+            Console.WriteLine($"frames: 540x960, {frames} frames, GL {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software (llvmpipe)" : "default driver")}");
+            Console.WriteLine($"  game  : p50 {game.FrameMs.P50:0.00} ms, p99 {game.FrameMs.P99:0.00} ms, max {game.FrameMs.Max:0.00} ms " +
+                $"({game.GameSeconds:0} s of game in {gameWall:0.0} s; {refs.LevelScore.score:0} m into a play at the end; {drawCalls} draws in the last frame)");
+            Console.WriteLine($"  floor : p50 {floor.P50:0.00} ms, p99 {floor.P99:0.00} ms, max {floor.Max:0.00} ms ({meshes} meshes of the last frame, bare raylib)");
+            Console.WriteLine($"  ratio : p50 {game.FrameMs.P50 / floor.P50:0.00}, p99 {game.FrameMs.P99 / floor.P99:0.00}");
+            Console.WriteLine($"  alloc : {alloc / (double)Math.Max(1, game.Frames):0.0} B per game frame (loop thread, events and menus included)");
+            Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MiB");
+            loop.Run(scene.Quit);
+            new GameLoop(scene).Run(scene.Dispose);
+        }
+        finally
+        {
+            RaylibUiRenderer.Unload();
+            (audio as IDisposable)?.Dispose();
+        }
+        return 0;
+    }
+}
