@@ -88,7 +88,6 @@ public sealed class GameBot : Component
     }
 
     // PERF: asked every frame; an array literal here allocated 48 B per frame.
-    static readonly string[] Screens = { UiFlowData.AllClear, UiFlowData.GameOver, UiFlowData.Title };
 
     /// <summary>The screen waiting for a press, topmost first, or null during a run.</summary>
     string? CurrentScreen()
