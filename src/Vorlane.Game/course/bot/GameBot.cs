@@ -26,6 +26,7 @@ public sealed class GameBot : Component
     int overs;
     TutorialMove move = new();
 
+    // PERF: asked every frame; an array literal there allocated 48 B per frame.
     static readonly string[] Screens = [UiFlowData.AllClear, UiFlowData.GameOver, UiFlowData.Title];
 
     public AutoPilot? Pilot => pilot;
@@ -86,8 +87,6 @@ public sealed class GameBot : Component
                 break;
         }
     }
-
-    // PERF: asked every frame; an array literal here allocated 48 B per frame.
 
     /// <summary>The screen waiting for a press, topmost first, or null during a run.</summary>
     string? CurrentScreen()
