@@ -8,6 +8,11 @@ public sealed class GameHost
 {
     public const double HeadlessFrameDelta = 1.0 / 60.0;
     public const double DefaultHeadlessSeconds = 60;
+    /// <summary>Exit code when content the game loads is missing or broken.</summary>
+    public const int ContentError = 1;
+
+    /// <summary>Registers the game's content before the check; tests swap it to take a piece away.</summary>
+    internal static Action RegisterContent = GameScene.RegisterContent;
 
     readonly LaunchOptions options;
     readonly RunReport report = new();
@@ -31,6 +36,11 @@ public sealed class GameHost
             Console.Error.WriteLine($"vorlane: --replay {options.ReplayPath}: {ex.Message}");
             return CommandLine.UsageError;
         }
+        // Missing content stops the program here, before a window opens, rather than mid-play.
+        RegisterContent();
+        var content = ContentCheck.Run();
+        foreach (var e in content.Errors) Console.Error.WriteLine("vorlane: " + e);
+        if (!content.Ok) return ContentError;
         EventHandler<UnobservedTaskExceptionEventArgs> onUnobserved = (_, e) => { Interlocked.Increment(ref unobserved); EngineLog.Error("vorlane : " + e.Exception); };
         TaskScheduler.UnobservedTaskException += onUnobserved;
         try

@@ -1,20 +1,30 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace vorlane.engine;
 
 /// <summary>
-/// Typed key/value store in one JSON file. Every save is durable and atomic: the file is written to a temporary
-/// file, flushed to disk and renamed over the old one, so a crash leaves either the old or the new file whole.
-/// A file that cannot be read is set aside (renamed *.bad-N), logged once, and the store starts from defaults.
+/// Typed key/value store in one JSON file. Every save is durable and atomic (<see cref="AtomicFile"/>), so a crash
+/// leaves either the old or the new file whole. A damaged file never stops the game: every value that can still be
+/// read is kept, the rest start from their defaults, the damaged file is set aside (renamed *.bad-N) and one error
+/// line names it. A value of the wrong type reads as the default, with one error line, and a copy of the file is
+/// set aside.
 /// </summary>
 public sealed class KeyValueStore
 {
-    readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
+    const string TAG = "vorlane.engine.KeyValueStore";
+
+    /// <summary>Four small values need far less; anything larger is not a file this store wrote.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+    // Saves cannot work either when the read found the location itself unusable: say so once, not at every save.
+    bool unreachable;
+    bool copiedAside;
 
     public KeyValueStore(string path)
     {
         FilePath = path;
+        AtomicFile.RemoveStaleTemps(path);
         Read();
     }
 
@@ -26,95 +36,174 @@ public sealed class KeyValueStore
     /// <summary>What went wrong at the last save, or null.</summary>
     public string? SaveError { get; private set; }
 
+    /// <summary>Where the damaged file (or a copy of it) was set aside, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
     public void Save(string key, int value) => Put(key, Element(value));
     public void Save(string key, float value) => Put(key, Element(float.IsFinite(value) ? value : 0f));
     public void Save(string key, bool value) => Put(key, Element(value));
     public void Save(string key, string value) => Put(key, Element(value ?? ""));
 
-    // Values kept as JSON elements read back exactly as values loaded from the file do.
-    static JsonNode Element<T>(T value) => JsonValue.Create(JsonSerializer.SerializeToElement(value))!;
+    // Saved values are kept as JSON elements, so they read back exactly as values loaded from the file do.
+    static JsonElement Element<T>(T value) => JsonSerializer.SerializeToElement(value);
 
-    public int Load(string key, int defaultValue) => TryGet(key, out var n) && n is JsonValue v && TryNumber(v, out var d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d) ? (int)d : defaultValue;
-    public float Load(string key, float defaultValue) => TryGet(key, out var n) && n is JsonValue v && TryNumber(v, out var d) && double.IsFinite(d) ? (float)d : defaultValue;
-    public bool Load(string key, bool defaultValue) => TryGet(key, out var n) && n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : defaultValue;
-    public string Load(string key, string defaultValue) => TryGet(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
-
-    // A value read from the file converts to double; one saved in this session keeps its own CLR type.
-    static bool TryNumber(JsonValue v, out double d)
+    public int Load(string key, int defaultValue)
     {
-        if (v.TryGetValue(out d)) return true;
-        if (v.TryGetValue(out int i)) { d = i; return true; }
-        if (v.TryGetValue(out float f)) { d = f; return true; }
-        return false;
+        if (!values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d)) return (int)d;
+        return WrongType(key, e, "a whole number", defaultValue);
+    }
+
+    public float Load(string key, float defaultValue)
+    {
+        if (!values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && float.IsFinite((float)d) && e.TryGetSingle(out var f)) return f;
+        return WrongType(key, e, "a number", defaultValue);
+    }
+
+    public bool Load(string key, bool defaultValue)
+    {
+        if (!values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+        return WrongType(key, e, "true or false", defaultValue);
+    }
+
+    public string Load(string key, string defaultValue)
+    {
+        if (!values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.ValueKind == JsonValueKind.String) return e.GetString()!;
+        return WrongType(key, e, "a text", defaultValue);
+    }
+
+    /// <summary>
+    /// The value cannot be what the game asks for: the default stands in, the file is copied aside once, and the
+    /// value is dropped so that the next save writes a clean file.
+    /// </summary>
+    T WrongType<T>(string key, JsonElement element, string expected, T defaultValue)
+    {
+        values.Remove(key);
+        string kept = "";
+        if (!copiedAside && !unreachable && File.Exists(FilePath))
+        {
+            copiedAside = true;
+            if (StoreFile.CopyAside(FilePath, out var aside))
+            {
+                SetAsidePath = aside;
+                kept = "; a copy of the file was kept as " + aside;
+            }
+        }
+        var text = element.GetRawText();
+        if (text.Length > 40) text = text[..40] + "...";
+        var message = $"{FilePath}: \"{key}\" holds {text}, not {expected}; using the default {defaultValue}{kept}";
+        LoadError ??= message;
+        EngineLog.Error($"{TAG} : {message}");
+        return defaultValue;
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    bool TryGet(string key, out JsonNode? node) => values.TryGetValue(key, out node);
-
-    void Put(string key, JsonNode? node)
+    void Put(string key, JsonElement element)
     {
-        values[key] = node;
+        values[key] = element;
         Write();
     }
 
     void Read()
     {
-        if (Directory.Exists(FilePath))
+        var status = StoreFile.Read(FilePath, MaxFileBytes, out var bytes, out var problem);
+        switch (status)
         {
-            Fail($"{FilePath} is a directory", setAside: false);
-            return;
+            case FileReadStatus.Absent:
+                return;
+            case FileReadStatus.Unreachable:
+                unreachable = true;
+                Fail($"cannot read or save {FilePath}: {problem}; progress will not be kept this run", setAside: false);
+                return;
+            case FileReadStatus.Failed:
+                Fail($"cannot read {FilePath}: {problem}", setAside: true);
+                return;
         }
-        if (!File.Exists(FilePath)) return;
+        int kept = Parse(bytes, out var error);
+        if (error == null) return;
+        Fail($"cannot read {FilePath}: {error}" + (kept > 0 ? $"; kept the {kept} values before the damage" : ""), setAside: true);
+        // The readable values go straight back into a whole file, so a crash before the next save keeps them.
+        if (kept > 0 && SetAsidePath != null) Write();
+    }
+
+    /// <summary>
+    /// Takes the top-level values one by one and stops at the first damage. A number that runs up to the very end
+    /// of the data is left out: a truncation may have cut it short, and a smaller best score is not a kept one.
+    /// Returns how many values were kept and the damage found, or null when the file is whole.
+    /// </summary>
+    int Parse(byte[] bytes, out string? error)
+    {
+        error = null;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
         try
         {
-            var text = File.ReadAllText(FilePath);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the top level is not an object");
-            foreach (var (k, v) in obj) values[k] = v?.DeepClone();
+            if (!reader.Read()) throw new JsonException("the file is empty");
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the top level is not an object");
+            while (true)
+            {
+                if (!reader.Read()) throw new JsonException("the file ends early");
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                var key = reader.GetString()!;
+                var element = JsonElement.ParseValue(ref reader);
+                if (element.ValueKind == JsonValueKind.Number && reader.BytesConsumed >= bytes.Length)
+                    throw new JsonException("the file ends inside a number");
+                values[key] = element;
+            }
+            if (reader.Read()) throw new JsonException("there is more after the top-level object");
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (JsonException ex)
         {
-            values.Clear();
-            Fail($"cannot read {FilePath}: {ex.Message}", setAside: ex is JsonException);
+            error = ex.Message;
         }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            error = ex.Message;
+        }
+        return values.Count;
     }
 
     void Fail(string message, bool setAside)
     {
         LoadError = message;
-        EngineLog.Error($"vorlane.engine.KeyValueStore : {message}; starting from defaults");
-        if (!setAside) return;
-        try
+        string aside = "";
+        if (setAside)
         {
-            for (int i = 1; ; i++)
+            if (StoreFile.SetAside(FilePath, out var where))
             {
-                var aside = $"{FilePath}.bad-{i}";
-                if (File.Exists(aside)) continue;
-                File.Move(FilePath, aside);
-                EngineLog.Error($"vorlane.engine.KeyValueStore : the unreadable file was kept as {aside}");
-                break;
+                SetAsidePath = where;
+                aside = "; the file was kept as " + where;
             }
+            else aside = "; it could not be set aside (" + where + ")";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"vorlane.engine.KeyValueStore : cannot set {FilePath} aside: {ex.Message}");
-        }
+        EngineLog.Error($"{TAG} : {message}{aside}; starting from defaults for what could not be read");
     }
 
     void Write()
     {
-        var obj = new JsonObject();
-        foreach (var (k, v) in values) obj[k] = v?.DeepClone();
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in values)
+            {
+                w.WritePropertyName(k);
+                v.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
         try
         {
-            AtomicFile.Write(FilePath, bytes);
+            AtomicFile.Write(FilePath, buffer.WrittenSpan);
             SaveError = null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep playing with the values in memory; the old file stays whole.
-            if (SaveError == null) EngineLog.Error($"vorlane.engine.KeyValueStore : cannot save {FilePath}: {ex.Message}");
+            if (SaveError == null && !unreachable) EngineLog.Error($"{TAG} : cannot save {FilePath}: {ex.Message}");
             SaveError = ex.Message;
         }
     }

@@ -20,6 +20,10 @@ public class AudioControl : Component
     const string CLIP_BREAK = "AudioClips/Break";
     const string CLIP_METALHIT = "AudioClips/Metal_Hit";
 
+    /// <summary>Every clip this component loads (the start-up content check verifies them).</summary>
+    public static readonly string[] ClipPaths =
+        [CLIP_BGM, CLIP_TITLE, CLIP_JUMP, CLIP_WALLDEAD, CLIP_GAMEOVER, CLIP_CLEAR, CLIP_ALLCLEAR, CLIP_BREAK, CLIP_METALHIT];
+
     /// <summary>Effects source. Set by the scene.</summary>
     public AudioSource? ase;
     /// <summary>Music source. Set by the scene.</summary>

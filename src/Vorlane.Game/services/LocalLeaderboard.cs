@@ -20,6 +20,7 @@ public sealed class LocalLeaderboard
     const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss";
 
     readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
+    bool unreachable, saveFailed;
 
     public LocalLeaderboard(string path) => FilePath = path;
 
@@ -80,65 +81,104 @@ public sealed class LocalLeaderboard
         return c != 0 ? c : a.Date.CompareTo(b.Date);
     });
 
-    /// <summary>Reads the file. Anything unreadable is logged once and left out; a file that cannot be used at all is
-    /// set aside so a later save does not overwrite it.</summary>
+    /// <summary>
+    /// Reads the file. Entries that are not valid are left out; a damaged file keeps the entries read before the
+    /// damage and is set aside so that a later save does not overwrite it. Each problem is one error line naming
+    /// the file.
+    /// </summary>
     public void Load()
     {
         boards.Clear();
+        var status = StoreFile.Read(FilePath, MaxFileBytes, out var bytes, out var problem);
+        if (status == FileReadStatus.Absent) return;
+        if (status == FileReadStatus.Unreachable)
+        {
+            unreachable = true;
+            LUtil.e(TAG, "cannot read or save " + FilePath + ": " + problem + "; scores will not be kept this run");
+            return;
+        }
+        if (status == FileReadStatus.Failed)
+        {
+            LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + SetAside() + "; starting empty");
+            return;
+        }
+        int dropped = Parse(bytes, out var damage);
+        int kept = 0;
+        foreach (var list in boards.Values) kept += list.Count;
+        string left = dropped > 0 ? "; left out " + dropped + " invalid entries" : "";
+        if (damage == null)
+        {
+            if (dropped > 0) LUtil.e(TAG, "left out " + dropped + " invalid entries of " + FilePath);
+            return;
+        }
+        LUtil.e(TAG, "cannot read " + FilePath + ": " + damage + left + SetAside()
+            + (kept > 0 ? "; kept the " + kept + " entries before the damage" : "; starting empty"));
+        // The entries kept go straight back into a whole file.
+        if (kept > 0 && !File.Exists(FilePath)) Save();
+    }
+
+    /// <summary>
+    /// Takes boards and entries one by one and stops at the first damage, keeping what came before it. Returns
+    /// how many entries or boards were left out as invalid; <paramref name="damage"/> says what broke, or is null.
+    /// </summary>
+    int Parse(byte[] bytes, out string? damage)
+    {
+        damage = null;
+        int dropped = 0;
+        bool sawBoards = false;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
         try
         {
-            if (Directory.Exists(FilePath)) { LUtil.e(TAG, FilePath + " is a directory"); return; }
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the top level is not an object");
+            while (Next(ref reader) != JsonTokenType.EndObject)
             {
-                LUtil.e(TAG, FilePath + " is larger than " + MaxFileBytes + " bytes; starting empty");
-                SetAside();
-                return;
+                if (!reader.ValueTextEquals("boards") || sawBoards)
+                {
+                    Next(ref reader);
+                    reader.Skip();
+                    continue;
+                }
+                sawBoards = true;
+                if (Next(ref reader) != JsonTokenType.StartObject) throw new JsonException("\"boards\" is not an object");
+                while (Next(ref reader) != JsonTokenType.EndObject)
+                {
+                    var id = reader.GetString();
+                    Next(ref reader);
+                    if (!IsValidBoardId(id) || reader.TokenType != JsonTokenType.StartArray || boards.Count >= MaxBoards || boards.ContainsKey(id!))
+                    {
+                        dropped++;
+                        reader.Skip();
+                        continue;
+                    }
+                    var list = new List<LeaderboardEntry>();
+                    boards[id!] = list;
+                    while (Next(ref reader) != JsonTokenType.EndArray)
+                    {
+                        var item = JsonElement.ParseValue(ref reader);
+                        if (TryReadEntry(item, out var entry) && !Contains(list, entry)) list.Add(entry);
+                        else dropped++;
+                    }
+                }
             }
-            var bytes = File.ReadAllBytes(FilePath);
-            int dropped = Parse(bytes);
-            if (dropped > 0) LUtil.e(TAG, "left out " + dropped + " invalid entries of " + FilePath);
+            if (reader.Read()) throw new JsonException("there is more after the top-level object");
+            if (!sawBoards) throw new JsonException("no \"boards\" object");
         }
         catch (JsonException ex)
         {
-            boards.Clear();
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.Message + "; starting empty");
-            SetAside();
+            damage = ex.Message;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        foreach (var list in boards.Values)
         {
-            boards.Clear();
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.Message + "; starting empty");
-        }
-    }
-
-    int Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("boards", out var all) || all.ValueKind != JsonValueKind.Object)
-            throw new JsonException("no \"boards\" object");
-        int dropped = 0;
-        foreach (var board in all.EnumerateObject())
-        {
-            if (!IsValidBoardId(board.Name) || board.Value.ValueKind != JsonValueKind.Array || boards.Count >= MaxBoards
-                || boards.ContainsKey(board.Name))
-            {
-                dropped++;
-                continue;
-            }
-            var list = new List<LeaderboardEntry>();
-            foreach (var item in board.Value.EnumerateArray())
-            {
-                if (TryReadEntry(item, out var entry) && !Contains(list, entry)) list.Add(entry);
-                else dropped++;
-            }
             Sort(list);
             if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
-            boards[board.Name] = list;
         }
         return dropped;
+    }
+
+    static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("the file ends early");
+        return reader.TokenType;
     }
 
     static bool Contains(List<LeaderboardEntry> list, LeaderboardEntry entry)
@@ -190,31 +230,19 @@ public sealed class LocalLeaderboard
                 w.WriteEndObject();
             }
             AtomicFile.Write(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+            saveFailed = false;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            LUtil.e(TAG, "cannot save " + FilePath + ": " + ex.Message);
+            // Scores stay in memory; one line until a save works again.
+            if (!saveFailed && !unreachable) LUtil.e(TAG, "cannot save " + FilePath + ": " + ex.Message);
+            saveFailed = true;
             return false;
         }
     }
 
-    void SetAside()
-    {
-        try
-        {
-            for (int i = 1; i < 1000; i++)
-            {
-                var aside = FilePath + ".bad-" + i;
-                if (File.Exists(aside)) continue;
-                File.Move(FilePath, aside);
-                LUtil.e(TAG, "the unreadable file was kept as " + aside);
-                return;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            LUtil.e(TAG, "cannot set " + FilePath + " aside: " + ex.Message);
-        }
-    }
+    /// <summary>Moves the bad file away; the text says where to, for the one error line.</summary>
+    string SetAside() =>
+        StoreFile.SetAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be set aside (" + where + ")";
 }

@@ -41,7 +41,7 @@ public class StoreAndPoolTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    [InlineData("{\"key_hiscore\": 12.5, \"trunc")]
+    [InlineData("{\"trunc")]
     public void UnreadableFile_IsSetAside_LoggedOnce_AndDefaultsUsed(string content)
     {
         File.WriteAllText(PrefsPath, content);
@@ -60,9 +60,10 @@ public class StoreAndPoolTests : IDisposable
     {
         Directory.CreateDirectory(PrefsPath);
         var store = new KeyValueStore(PrefsPath);
-        store.Save("x", 1); // cannot be written: logged, kept in memory
+        store.Save("x", 1); // the folder was set aside, so the save goes through
         Assert.Equal(1, store.Load("x", 0));
-        Assert.NotNull(store.SaveError);
+        Assert.Null(store.SaveError);
+        Assert.True(Directory.Exists(PrefsPath + ".bad-1"));
     }
 
     sealed class Counter : Component

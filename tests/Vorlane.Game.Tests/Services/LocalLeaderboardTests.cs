@@ -89,14 +89,16 @@ public class LocalLeaderboardTests
     }
 
     [Fact]
-    public void ADirectoryInPlaceOfTheFile_StartsEmpty_WithoutFailing()
+    public void ADirectoryInPlaceOfTheFile_StartsEmpty_IsSetAside_AndSavesWork()
     {
         Directory.CreateDirectory(path);
         var board = new LocalLeaderboard(path);
         using var log = new LogCapture(level: 4);
         board.Load();
         Assert.Empty(board.Entries(Board));
-        Assert.False(board.Save());
-        Assert.NotEmpty(log.Errors);
+        Assert.Contains(path, Assert.Single(log.Errors));
+        Assert.True(Directory.Exists(path + ".bad-1"));
+        Assert.True(board.Add(Board, new LeaderboardEntry("Ann", 1, new DateTime(2025, 1, 1))));
+        Assert.True(board.Save());
     }
 }
