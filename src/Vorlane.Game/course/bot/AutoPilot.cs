@@ -13,7 +13,7 @@ public sealed class AutoPilot : Component
     public readonly string TAG = typeof(AutoPilot).FullName!;
 
     const float Lookahead = 40f;
-    const int MaxParts = 64;
+    const int MaxParts = 64, MaxStretches = 24;
 
     public MapGenerator? Generator;
     public PressTimings Timings = PressTimings.Default();
@@ -38,13 +38,21 @@ public sealed class AutoPilot : Component
 
     readonly Part[] parts = new Part[MaxParts];
     int partCount;
+    // PERF: the look-ahead's stretches and their windows live in fixed arrays; planning allocates nothing.
+    readonly Stretch[] stretches = new Stretch[MaxStretches];
+    int stretchCount;
+    readonly float[] takeOff = new float[MaxStretches];
+    readonly float[] readyBy = new float[MaxStretches];
 
-    bool busy, down;
+    bool busy, down, airSlide;
     Stretch plan;
     long planStep;
     int phase;
-    float handledStart = float.NegativeInfinity;
+    float handledStart = float.NegativeInfinity, handledEnd = float.NegativeInfinity;
     long lastInputFrame = -1;
+    string lastState = "";
+    long stateSince;
+    float jumpTakeOff;
 
     /// <summary>Presses made so far (for reports and tests).</summary>
     public int Presses { get; private set; }
@@ -54,7 +62,7 @@ public sealed class AutoPilot : Component
     {
         if (down) Release();
         busy = false;
-        handledStart = float.NegativeInfinity;
+        handledStart = handledEnd = float.NegativeInfinity;
     }
 
     protected override void FixedUpdate()
@@ -67,53 +75,151 @@ public sealed class AutoPilot : Component
         }
         float z = runner.Transform.LocalPosition.Z;
         string state = runner.CurrentState.GetStateName();
+        long step = Scene.Clock.PhysicsSteps;
+        if (!ReferenceEquals(state, lastState))
+        {
+            // A double jump off a wall run has no jump's take-off to measure from: count from where it starts.
+            if (state == "StateJump" || (state == "StateDJump" && lastState != "StateJump")) jumpTakeOff = z;
+            lastState = state;
+            stateSince = step;
+        }
         if (state is "StateDead" or "StateWallDead" or "StateFall" or "StateIdel" or "StateInit")
         {
-            if (busy || down) { ResetPlan(); }
-            if (state is "StateIdel" or "StateInit") handledStart = float.NegativeInfinity;
+            if (busy || down) ResetPlan();
+            if (state is "StateIdel" or "StateInit") handledStart = handledEnd = float.NegativeInfinity;
             return;
         }
-        long step = Scene.Clock.PhysicsSteps;
         if (busy)
         {
             Advance(step, z);
             return;
         }
         if (down) { Release(); return; }
-        if (state != "StateRun") return;
-        if (!NextStretch(z, out var s, out bool hasNext, out var next)) return;
-        if (s.Start - z <= LeadFor(s, hasNext, next)) Begin(s, step);
-    }
-
-    /// <summary>How far before the stretch's start to press.</summary>
-    float LeadFor(in Stretch s, bool hasNext, in Stretch next)
-    {
-        var t = Timings;
-        switch (s.Action)
+        if (state == "StateRun")
         {
-            case PilotAction.WallRun:
-                return t.LeadOf(HazardKind.SideWall);
-            case PilotAction.Slide:
-                return t.LeadOf(s.First);
+            if (!Plan(z)) return;
+            if (stretches[0].Start - z <= LeadFor(0)) Begin(stretches[0], step, air: false);
         }
-        TakeOffWindow(s, hasNext, next, out float lo, out float hi);
-        float takeoff = lo <= hi ? (lo + hi) * 0.5f : hi;
-        return s.Start - takeoff + t.PressLatency + t.Shift;
+        else if (state is "StateJump" or "StateDJump")
+        {
+            AirSlide(state, step, z);
+        }
     }
 
     /// <summary>
-    /// Where the take-off may be: high enough over every part, landing past the stretch with room to act on the
-    /// next one. Empty (lo &gt; hi) when no take-off serves.
+    /// A slide due soon after a landing is pressed in the air: a press late in a jump (past the double-jump window)
+    /// or during a double jump is no jump, and held it slides as soon as the runner may, without the hop a press on
+    /// the road makes.
     /// </summary>
-    void TakeOffWindow(in Stretch s, bool hasNext, in Stretch next, out float lo, out float hi)
+    void AirSlide(string state, long step, float z)
+    {
+        var t = Timings;
+        if (!Plan(z) || stretches[0].Action != PilotAction.Slide) return;
+        bool dj = state == "StateDJump";
+        float landing = jumpTakeOff + (dj ? t.DoubleJumpReach : t.JumpReach);
+        if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
+        long inState = step - stateSince;
+        if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
+        Begin(stretches[0], step, air: true);
+    }
+
+    /// <summary>How far before stretch <paramref name="i"/>'s start to press.</summary>
+    float LeadFor(int i)
+    {
+        var t = Timings;
+        var s = stretches[i];
+        return s.Action switch
+        {
+            PilotAction.WallRun => t.LeadOf(HazardKind.SideWall),
+            PilotAction.Slide => t.LeadOf(s.First),
+            _ => s.Start - takeOff[i] + t.PressLatency + t.Shift,
+        };
+    }
+
+    /// <summary>
+    /// Reads the stretches ahead and, from the last one back, where each must be taken: a jump's take-off lies where
+    /// its arc clears every part and its landing leaves time to act on the stretches after it. Two jumps with no such
+    /// landing between them become one double jump when that clears both.
+    /// </summary>
+    bool Plan(float z)
+    {
+        if (!ReadParts(z)) return false;
+        stretchCount = 0;
+        int i = 0;
+        while (i < partCount && stretchCount < MaxStretches)
+        {
+            var c = Group(ref i);
+            if (c.Start <= handledStart + 0.01f || c.End <= handledEnd + 0.01f || c.End <= z) continue;
+            stretches[stretchCount++] = c;
+        }
+        if (stretchCount == 0) return false;
+        float after = float.PositiveInfinity;
+        for (int k = stretchCount - 1; k >= 0; k--)
+        {
+            if (IsJump(stretches[k].Action))
+            {
+                Window(stretches[k], after, out float lo, out float hi, out float own);
+                if (lo > hi && k + 1 < stretchCount && IsJump(stretches[k + 1].Action))
+                {
+                    var merged = Merge(stretches[k], stretches[k + 1]);
+                    float afterBoth = k + 2 < stretchCount ? readyBy[k + 2] : float.PositiveInfinity;
+                    Window(merged, afterBoth, out float mlo, out float mhi, out float mown);
+                    if (mlo <= mhi)
+                    {
+                        stretches[k] = merged;
+                        Remove(k + 1);
+                        (lo, hi, own) = (mlo, mhi, mown);
+                    }
+                }
+                takeOff[k] = lo <= hi ? (lo + hi) * 0.5f : MathF.Max(lo, MathF.Min(own, hi));
+                readyBy[k] = (lo <= hi ? hi : own) - Timings.PressLatency - Timings.LandRoom;
+            }
+            else
+            {
+                takeOff[k] = stretches[k].Start;
+                readyBy[k] = stretches[k].Start - NeededRunUp(stretches[k], k);
+            }
+            after = readyBy[k];
+        }
+        return true;
+    }
+
+    static bool IsJump(PilotAction a) => a is PilotAction.Jump or PilotAction.DoubleJump;
+
+    void Remove(int k)
+    {
+        for (int j = k; j + 1 < stretchCount; j++)
+        {
+            stretches[j] = stretches[j + 1];
+            takeOff[j] = takeOff[j + 1];
+            readyBy[j] = readyBy[j + 1];
+        }
+        stretchCount--;
+    }
+
+    Stretch Merge(in Stretch a, in Stretch b)
+    {
+        var m = a;
+        m.End = MathF.Max(a.End, b.End);
+        m.Count = b.PartFrom + b.Count - a.PartFrom;
+        m.Action = PilotAction.DoubleJump;
+        return m;
+    }
+
+    /// <summary>
+    /// Where the take-off may be: from <paramref name="lo"/> the arc is high enough over every part, up to
+    /// <paramref name="hi"/> it is early enough at the first part and lands by <paramref name="landBy"/> (the latest
+    /// landing that leaves time for what follows). <paramref name="own"/> is the latest take-off for the stretch
+    /// alone. Empty (lo &gt; hi) when no take-off serves.
+    /// </summary>
+    void Window(in Stretch s, float landBy, out float lo, out float hi, out float own)
     {
         var t = Timings;
         bool dj = s.Action == PilotAction.DoubleJump;
         float reach = dj ? t.DoubleJumpReach : t.JumpReach;
-        float landLo = s.End + t.LandRoom;
-        float landHi = hasNext ? next.Start - NeededRunUp(next) - t.PressLatency - t.LandRoom : landLo + 4f;
-        hi = MathF.Min(s.Start - t.MinLead[(int)s.First], landHi - reach);
-        lo = landLo - reach;
+        own = s.Start - t.MinLead[(int)s.First];
+        hi = MathF.Min(own, landBy - reach);
+        lo = s.End + t.LandRoom - reach;
         for (int i = s.PartFrom; i < s.PartFrom + s.Count; i++)
         {
             var p = parts[i];
@@ -122,22 +228,32 @@ public sealed class AutoPilot : Component
         }
     }
 
-    /// <summary>Road the runner needs before a stretch to act on it.</summary>
-    float NeededRunUp(in Stretch s) => s.Action switch
+    /// <summary>The latest landing (of a jump before it) that still leaves time to act on stretch k.</summary>
+    float NeededRunUp(in Stretch s, int k)
     {
-        PilotAction.Slide => Timings.MinLead[(int)s.First],
-        PilotAction.WallRun => 0f,
-        _ => Timings.MinLead[(int)s.First],
-    };
+        var t = Timings;
+        switch (s.Action)
+        {
+            case PilotAction.Slide:
+                // After a jump the slide is pressed in the air and starts on landing; from the road it needs its hop.
+                bool afterJump = k > 0 && IsJump(stretches[k - 1].Action);
+                return afterJump ? t.AirSlideRoom : t.MinLead[(int)s.First] + t.PressLatency + t.LandRoom;
+            case PilotAction.WallRun:
+                return t.LeadOf(HazardKind.SideWall) + t.PressLatency + t.LandRoom;
+            default:
+                return t.MinLead[(int)s.First] + t.PressLatency + t.LandRoom;
+        }
+    }
 
-    void Begin(in Stretch s, long step)
+    void Begin(in Stretch s, long step, bool air)
     {
         if (!Press()) return;
         plan = s;
         planStep = step;
         phase = 0;
         busy = true;
-        if (LUtil.IsDebug) LUtil.d(TAG, "press " + s.Action + " for " + s.First + " at " + (s.Start - Generator!.playerM!.Transform.LocalPosition.Z));
+        airSlide = air;
+        if (LUtil.IsDebug) LUtil.d(TAG, "press " + (air ? "air " : "") + s.Action + " for " + s.First + " at " + (s.Start - Generator!.playerM!.Transform.LocalPosition.Z));
     }
 
     void Advance(long step, float z)
@@ -171,6 +287,7 @@ public sealed class AutoPilot : Component
     {
         busy = false;
         handledStart = plan.Start;
+        handledEnd = plan.End;
     }
 
     Vector2 Centre => new(Scene.Display.Width * 0.5f, Scene.Display.Height * 0.5f);
@@ -193,46 +310,6 @@ public sealed class AutoPilot : Component
         Scene.Input.ReleasePointer(Centre);
         down = false;
         return true;
-    }
-
-    /// <summary>The first stretch of hazards ahead of <paramref name="z"/> not yet acted on, and the one after it.</summary>
-    public bool NextStretch(float z, out Stretch s, out bool hasNext, out Stretch next)
-    {
-        s = default;
-        next = default;
-        hasNext = false;
-        if (!ReadParts(z)) return false;
-        bool found = false;
-        int i = 0;
-        while (i < partCount)
-        {
-            var c = Group(ref i);
-            if (!found)
-            {
-                if (c.Start <= handledStart + 0.01f || c.End <= z) continue;
-                s = c;
-                found = true;
-                continue;
-            }
-            // No landing serves between the two: jump both at once.
-            bool jumps = s.Action is PilotAction.Jump or PilotAction.DoubleJump;
-            bool nextJumps = c.Action is PilotAction.Jump or PilotAction.DoubleJump;
-            if (jumps && nextJumps)
-            {
-                TakeOffWindow(s, true, c, out float lo, out float hi);
-                if (lo > hi)
-                {
-                    s.End = MathF.Max(s.End, c.End);
-                    s.Count += c.Count;
-                    s.Action = PilotAction.DoubleJump;
-                    continue;
-                }
-            }
-            next = c;
-            hasNext = true;
-            break;
-        }
-        return found;
     }
 
     // Groups parts from index i into one stretch and advances i past it.

@@ -40,6 +40,9 @@ public sealed class CourseDriver : Component
     /// <summary>The first fatal event of the run (WallDie, Falling or Dead).</summary>
     public PlayerEvent EndEvent { get; private set; }
     public long EndStep { get; private set; }
+    /// <summary>Where the runner was, and in which state, when the run ended.</summary>
+    public float EndZ { get; private set; }
+    public string EndState { get; private set; } = "";
     public long StartStep { get; private set; }
 
     /// <summary>Starts the runner of the course just laid at the next physics step.</summary>
@@ -118,6 +121,9 @@ public sealed class CourseDriver : Component
             Ended = true;
             EndEvent = pe;
             EndStep = Scene.Clock.PhysicsSteps;
+            var runner = Generator?.playerM;
+            EndZ = runner?.Transform.LocalPosition.Z ?? float.NaN;
+            EndState = runner?.CurrentState.GetStateName() ?? "";
         }
     }
 }

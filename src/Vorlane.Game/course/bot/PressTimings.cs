@@ -30,6 +30,12 @@ public sealed class PressTimings
     public int SecondTapSteps = 4;
     /// <summary>How far past a beam's far face the runner is before the slide is released.</summary>
     public float SlideReleaseAfter = 0.7f;
+    /// <summary>A slide pressed in the air needs the landing at least this far before the beam.</summary>
+    public float AirSlideRoom = 0.6f;
+    /// <summary>Steps into a jump from which a press is no double jump (its window is 0.3 s, plus the press's latency).</summary>
+    public int AirSlideFromStep = 15;
+    /// <summary>Steps into a jump after which a press may come too late to be seen before the landing.</summary>
+    public int AirSlideUntilStep = 36;
     /// <summary>Hazards closer than this after an obstacle are passed as one (no room to land and act between).</summary>
     public float MergeIsland = 2.5f;
     /// <summary>The same after a hole: a jump lands and takes off again on a shorter road.</summary>
