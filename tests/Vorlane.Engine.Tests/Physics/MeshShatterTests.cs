@@ -3,6 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public class MeshShatterTests
 {
     static Mesh Cube()
