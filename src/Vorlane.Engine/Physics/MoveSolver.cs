@@ -203,28 +203,33 @@ internal sealed class MoveSolver
     /// <summary>Pushes the real capsule out of anything it still overlaps; false if it cannot be freed.</summary>
     bool Settle(ref JVector pos)
     {
-        var identity = JQuaternion.Identity;
-        for (int round = 0; round < 3; round++)
-        {
-            bool clear = true;
-            var e = new JVector(realRadius, realRadius + halfLength, realRadius);
-            var box = new JBoundingBox(pos - e, pos + e);
-            for (int i = 0; i < shapes.Count; i++)
-            {
-                var s = shapes[i];
-                if (JBoundingBox.Disjoint(s.WorldBoundingBox, in box)) continue;
-                var body = s.RigidBody;
-                var bo = body.Orientation;
-                var bp = body.Position;
-                NarrowPhase.Collision(in real, in s, in identity, in bo, in pos, in bp, out _, out _, out var n, out float pen);
-                if (pen <= 0) continue;
-                pos -= n * (pen + skin);
-                Touch(s);
-                clear = false;
-            }
-            if (clear) return true;
-        }
+        for (int round = 0; round < 4; round++)
+            if (!PushOutOnce(ref pos, push: round < 3)) return true;
         return false;
+    }
+
+    /// <summary>One pass over the nearby shapes; true if the real capsule overlapped any of them.</summary>
+    bool PushOutOnce(ref JVector pos, bool push)
+    {
+        var identity = JQuaternion.Identity;
+        var e = new JVector(realRadius, realRadius + halfLength, realRadius);
+        var box = new JBoundingBox(pos - e, pos + e);
+        bool overlapped = false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (JBoundingBox.Disjoint(s.WorldBoundingBox, in box)) continue;
+            var body = s.RigidBody;
+            var bo = body.Orientation;
+            var bp = body.Position;
+            NarrowPhase.Collision(in real, in s, in identity, in bo, in pos, in bp, out _, out _, out var n, out float pen);
+            if (pen <= 0) continue;
+            overlapped = true;
+            if (!push) return true;
+            pos -= n * (pen + skin);
+            Touch(s);
+        }
+        return overlapped;
     }
 
     void Touch(RigidBodyShape s)

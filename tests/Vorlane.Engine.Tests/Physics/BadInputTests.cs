@@ -3,7 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Physics;
 
-[Collection(EngineLogCollection.Name)]
+[Collection(SerialCollection.Name)]
 public sealed class BadInputTests : IDisposable
 {
     readonly List<string> errors = new();

@@ -3,6 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public class CapsuleMoverTests
 {
     const float Skin = 0.02f;
@@ -70,9 +71,13 @@ public class CapsuleMoverTests
         new("50 degree slope beyond 45: a wall", ps => { Floor(ps); Ramp(ps, 2, 3, 50); },
             new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Sides, CollisionFlags.Above),
         new("0.2 ledge, step offset 0.3: stepped up", ps => { Floor(ps); ps.Box(new(0, 1, 3), new(2, 1.2f, 40)); },
-            new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Below, CollisionFlags.Sides | CollisionFlags.Above, FinalY: 1.2f + Skin),
+            new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Below, CollisionFlags.Sides | CollisionFlags.Above, FinalY: 1.2f + Skin, StepOffset: 0.3f),
         new("0.5 ledge, step offset 0.3: a wall", ps => { Floor(ps); ps.Box(new(0, 1, 3), new(2, 1.5f, 40)); },
-            new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Sides, CollisionFlags.Above, FinalY: 1 + Skin, FinalZ: 3 - 0.5f - Skin),
+            new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Sides, CollisionFlags.Above, FinalY: 1 + Skin, FinalZ: 3 - 0.5f - Skin, StepOffset: 0.3f),
+        new("0.2 ledge, the runner's step offset 0.15: a wall", ps => { Floor(ps); ps.Box(new(0, 1, 3), new(2, 1.2f, 40)); },
+            new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Sides, CollisionFlags.Above, FinalY: 1 + Skin),
+        new("0.1 lip, the runner's step offset 0.15: walked over", ps => { Floor(ps); ps.Box(new(0, 1, 3), new(2, 1.1f, 40)); },
+            new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Below, CollisionFlags.Sides | CollisionFlags.Above, FinalY: 1.1f + Skin),
         new("0.2 ledge, no step offset: a wall", ps => { Floor(ps); ps.Box(new(0, 1, 3), new(2, 1.2f, 40)); },
             new(1, 1 + Skin, 0), Run, 60, CollisionFlags.Sides, CollisionFlags.Above, FinalY: 1 + Skin, StepOffset: 0),
     };
@@ -97,5 +102,23 @@ public class CapsuleMoverTests
         var p = runner.Transform.Position;
         if (c.FinalY is float y) Assert.InRange(p.Y, y - 0.003f, y + 0.003f);
         if (c.FinalZ is float z) Assert.InRange(p.Z, z - 0.003f, z + 0.003f);
+    }
+
+    [Theory]
+    [InlineData(0.03f, 0.1f)]
+    [InlineData(0.08f, 0.0f)]
+    [InlineData(0.05f, -0.2f)]
+    public void ACapsuleGrownIntoTheRoadAtASeam_IsPushedOut_WithoutASideHit(float sunk, float seamAhead)
+    {
+        // The runner lands with a tucked capsule and switches to its run capsule with its feet below the road.
+        var ps = new PhysicsScene();
+        ps.Box(new Vector3(0, 0, -10), new Vector3(2, 1, seamAhead));
+        ps.Box(new Vector3(0, 0, seamAhead), new Vector3(2, 1, 30));
+        var runner = ps.Runner(new Vector3(1, 1 - sunk, 0));
+        var flags = new List<CollisionFlags>();
+        ps.Steps(20, _ => flags.Add(runner.Move(PhysicsScene.RunStep())));
+        Assert.All(flags, f => Assert.Equal(CollisionFlags.None, f & CollisionFlags.Sides));
+        Assert.All(flags.Skip(1), f => Assert.Equal(CollisionFlags.Below, f));
+        Assert.InRange(runner.Transform.Position.Y, 1 + Skin - 0.002f, 1 + Skin + 0.002f);
     }
 }

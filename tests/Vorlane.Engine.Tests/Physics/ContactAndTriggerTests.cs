@@ -3,6 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public class ContactAndTriggerTests
 {
     sealed class Recorder : Component

@@ -17,7 +17,7 @@ public sealed record MoverCase(
     CollisionFlags NeverSee,
     float? FinalY = null,
     float? FinalZ = null,
-    float StepOffset = 0.3f,
+    float StepOffset = 0.15f,
     float GroundedBeforeZ = float.NegativeInfinity)
 {
     public override string ToString() => Name;

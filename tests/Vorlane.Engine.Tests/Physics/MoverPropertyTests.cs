@@ -3,6 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public class MoverPropertyTests
 {
     sealed record Obb(Vector3 Center, Vector3 Half, Quaternion Rotation);

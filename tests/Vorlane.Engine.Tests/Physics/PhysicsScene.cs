@@ -31,8 +31,8 @@ public sealed class PhysicsScene
         return b;
     }
 
-    /// <summary>The runner's capsule (centre 0.75 up, height 1.5, radius 0.5) with its feet at <paramref name="feet"/>.</summary>
-    public CapsuleMover Runner(Vector3 feet, float skin = 0.02f, float step = 0.3f, float slope = 45f)
+    /// <summary>The runner's run capsule (centre 0.75 up, height 1.5, radius 0.5) and mover values, feet at <paramref name="feet"/>.</summary>
+    public CapsuleMover Runner(Vector3 feet, float skin = 0.02f, float step = 0.15f, float slope = 45f)
     {
         var o = Scene.CreateObject("runner");
         o.Tag = "Player";

@@ -3,6 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public class RayCastTests
 {
     public sealed record RayCase(string Name, Action<PhysicsScene> Build, Vector3 Origin, Vector3 Direction, float Max, int Mask,

@@ -4,6 +4,7 @@ using vorlane.engine;
 namespace Vorlane.Engine.Tests.Physics;
 
 /// <summary>The runner's ground ray and jump against the mover, with the numbers the runner is tuned to.</summary>
+[Collection(SerialCollection.Name)]
 public class RunnerNumbersTests
 {
     const int CourseMask = 1 << 8;
