@@ -20,11 +20,12 @@ public sealed class BoxCollider : Collider
     {
         var t = Transform;
         var s = t.LossyScale;
-        var worldSize = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z));
+        // A mirrored object (negative scale) is fine; a negative size is not.
+        var worldSize = new Vector3(size.X * MathF.Abs(s.X), size.Y * MathF.Abs(s.Y), size.Z * MathF.Abs(s.Z));
         var worldCenter = t.TransformPoint(center);
         if (!(worldSize.X > 0 && worldSize.Y > 0 && worldSize.Z > 0) || !JitterConvert.IsFinite(worldSize) || !JitterConvert.IsFinite(worldCenter))
         {
-            LogFaultOnce($"box size must be positive and finite, was {size} at scale {s}; no collider");
+            LogFaultOnce($"box size and scale must be positive and finite, was size {size} at scale {s}; no collider");
             Detach(world);
             return;
         }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace vorlane.engine;
 
 /// <summary>
-/// Runs frames of a scene: input → 0..5 physics steps → Update → frame timers → tweens → draw → end of frame.
+/// Runs frames of a scene: input → 0..5 physics steps → Update → frame timers → tweens → draw → audio → end of frame.
 /// One physics step: FixedUpdate of every component in creation order → contacts and triggers → physics timers.
 /// </summary>
 public sealed class GameLoop
@@ -74,6 +74,7 @@ public sealed class GameLoop
         scheduler.FireFrame();
         Scene.Tweens.Advance((float)scaled);
         Render?.Invoke(Scene);
+        Scene.Audio.Update();
         scheduler.RunEndOfFrame();
     }
 

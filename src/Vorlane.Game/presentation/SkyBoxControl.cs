@@ -32,9 +32,12 @@ public class SkyBoxControl : Component
             return;
         }
         var keys = gs.Gradient.ColorKeys;
-        LUtil.d(TAG, "key num " + keys.Length);
-        LUtil.d(TAG, "key1 " + keys[0].Color + " key2 " + keys[1].Color);
-        LUtil.d(TAG, "time1 " + keys[0].Time + " time2 " + keys[1].Time);
+        if (LUtil.IsDebug)
+        {
+            LUtil.d(TAG, "key num " + keys.Length);
+            LUtil.d(TAG, "key1 " + keys[0].Color + " key2 " + keys[1].Color);
+            LUtil.d(TAG, "time1 " + keys[0].Time + " time2 " + keys[1].Time);
+        }
         var next = colorkeys!.GetBackNext();
         gs.Gradient = new SkyGradient(next.cKeys, next.aKeys);
         gs.Cache = null;

@@ -1,3 +1,4 @@
+using R3;
 using vorlane;
 using vorlane.engine;
 
@@ -18,9 +19,13 @@ public static class GameTestReset
         Parameters.IS_2D_GAME = false;
         Parameters.SeedOverride = null;
         GameRandom.InitState(1);
+        ColorData.ResetForTests();
         AppUtil.ResetForTests();
         MonetizeControlBase.ResetForTests();
         GooglePlayUtil.ResetForTests();
+        PlayerStateProp.ResetForTests();
+        // R3 swallows a subscriber's exception by default; a test must see it.
+        ObservableSystem.RegisterUnhandledExceptionHandler(static ex => throw new InvalidOperationException("an observable subscriber threw", ex));
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));

@@ -60,7 +60,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!deviceOpen)
         {
-            Raylib.InitAudioDevice();
+            InitQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
                 EngineLog.Info(Tag + " : warning: no audio device, the game runs silent");
@@ -69,6 +69,38 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             deviceOpen = true;
         }
         return new RaylibAudioDevice();
+    }
+
+    /// <summary>
+    /// Opens the device with ALSA's own error printing and raylib's warnings held back, so a machine without
+    /// sound gets our one line instead of a screenful. raylib goes back to warnings, the level the window uses.
+    /// </summary>
+    static void InitQuietly()
+    {
+        bool alsaHushed = OperatingSystem.IsLinux() && SetAlsaErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsaError);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (alsaHushed) SetAlsaErrorHandler(IntPtr.Zero);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    static bool SetAlsaErrorHandler(IntPtr handler)
+    {
+        try { return snd_lib_error_set_handler(handler) == 0; }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 
     public bool Available => !disposed;

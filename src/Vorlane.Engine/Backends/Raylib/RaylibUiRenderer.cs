@@ -12,7 +12,13 @@ public static class RaylibUiRenderer
 {
     static RaylibUiFont? font;
 
-    /// <summary>Draws every active canvas of the scene. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws every active canvas of the scene at the scene's display size, the size the pointer is mapped with
+    /// (fits <c>RaylibWindow.DrawOverlay</c>). Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public static void Draw(Scene scene) => Draw(scene, scene.Display.Width, scene.Display.Height);
+
+    /// <summary>Draws every active canvas of the scene into a window of the given size. Call between BeginDrawing and EndDrawing.</summary>
     public static void Draw(Scene scene, int width, int height)
     {
         EnsureFont();
@@ -35,8 +41,8 @@ public static class RaylibUiRenderer
         font = null;
     }
 
-    /// <summary>Name of the font in use ("raylib default" after a fallback), or null before the first draw.</summary>
-    public static string? FontName => font?.Name;
+    /// <summary>Name of the font last drawn with ("raylib default" after a fallback), or null before the first draw.</summary>
+    public static string? FontName { get; private set; }
 
     static void EnsureFont()
     {
@@ -44,6 +50,7 @@ public static class RaylibUiRenderer
         if (font != null && (font.Source == source || (font.IsDefault && source == null))) return;
         font?.Dispose();
         font = RaylibUiFont.Load(source);
+        FontName = font.Name;
     }
 
     static void DrawElement(UIElement el, float cs, Vector2 off, int width, int height)

@@ -62,7 +62,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     /// <summary>Draws the 3D view; its settings (fallback shadow ground, default sky) may be changed.</summary>
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>Per-frame production time of every frame run in this window (cleared by nothing but <see cref="FrameTimeStats.Clear"/>).</summary>
+    /// <summary>Per-frame production time of the frames of the current (or last) <see cref="Run"/>.</summary>
     public FrameTimeStats FrameTimes { get; } = new();
 
     /// <summary>Drawn after the 3D view each frame, in window pixels (the UI canvas).</summary>
@@ -92,6 +92,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         shotAt = options.ScreenshotAt;
         shotWritten = null;
         shotTaken = false;
+        FrameTimes.Clear();
         if (shotPath != null && options.Seconds is { } end && shotAt > end + 1e-9)
             EngineLog.Error($"vorlane.engine.RaylibWindow : screenshot at {shotAt} s comes after the run ends at {end} s");
 

@@ -1,0 +1,138 @@
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// The course's content: the piece table (one <see cref="WallTypeAsset"/> per generated type), its meshes and the
+/// three piece templates. Sizes are level design: docs/piece-table.md says why each is what it is.
+/// </summary>
+public static class CourseContent
+{
+    public const int CourseLayer = 8;
+    public const string TagSlope = "Slope";
+    public const string TagRoad = "Road";
+
+    // Lengths along the course (z).
+    public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 8;
+    public const float HoleS = 3.0f, HoleM = 3.5f, HoleL = 4.0f, HoleLL = 6.0f;
+    public const float SlopeLength = 6, SlopeRise = 1;
+    public const float SideWallLength = 6;
+    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
+    public const float TollLength = 1.0f, TollHeight = 1.3f;
+    public const float WallS = 1, WallM = 2, WallHeight = 2.0f;
+    public const float StoneS = 1, StoneM = 2, StoneHeight = 0.55f;
+    public const float DoorLength = 4, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 2.2f;
+    public const float MidWallLength = 4, MidWallDepth = 0.8f, MidWallBottom = 1.0f, MidWallTop = 4.0f;
+    // The side wall stands left of the road (world x -0.9..-0.3), where only the wall-run ray should find it.
+    public const float SideWallX0 = -1.9f, SideWallX1 = -1.3f, SideWallY0 = -3f, SideWallY1 = 4.5f;
+
+    static List<(string path, object item)>? items;
+
+    /// <summary>
+    /// Registers meshes, assets and templates (built once per process; registering again puts back anything a test
+    /// removed).
+    /// </summary>
+    public static void Register()
+    {
+        if (items == null)
+        {
+            items = new List<(string, object)>();
+            Build();
+        }
+        foreach (var (path, item) in items) Resources.Register(path, item);
+    }
+
+    static void Add(string path, object item) => items!.Add((path, item));
+
+    static void Build()
+    {
+
+        Road(WallType.ROAD_SS, RoadSS, false);
+        Road(WallType.ROAD_S, RoadS, false);
+        Road(WallType.ROAD_M, RoadM, false);
+        Road(WallType.ROAD_L, RoadL, false);
+        Road(WallType.ROADSLIME_S, RoadS, true);
+        Road(WallType.ROADSLIME_M, RoadM, true);
+
+        Hole(WallType.HOLE_S, HoleS);
+        Hole(WallType.HOLE_M, HoleM);
+        Hole(WallType.HOLE_L, HoleL);
+        Hole(WallType.HOLE_LL, HoleLL);
+
+        Piece(WallType.SLOPE_S, CourseMeshes.Slope("slope_s", SlopeLength, SlopeRise), new Vector3(0, SlopeRise, SlopeLength), Vector3.Zero, Vector3.Zero);
+
+        Piece(WallType.SIDEWALL_L, CourseMeshes.SideWall("sidewall_l", SideWallLength, SideWallX0, SideWallX1, SideWallY0, SideWallY1),
+            new Vector3(0, 0, SideWallLength),
+            new Vector3((SideWallX0 + SideWallX1) / 2, (SideWallY0 + SideWallY1) / 2, 0),
+            new Vector3(SideWallX1 - SideWallX0, SideWallY1 - SideWallY0, SideWallLength));
+
+        // Plain blocks have no road under them: the collider reaches from the road's bottom to the block's top.
+        PlainBlock(WallType.SMALLBLOCK_S, CourseMeshes.SmallBlock("smallblock_s", SmallBlockS, SmallBlockHeight), SmallBlockS, SmallBlockHeight);
+        PlainBlock(WallType.SMALLBLOCK_M, CourseMeshes.SmallBlock("smallblock_m", SmallBlockM, SmallBlockHeight), SmallBlockM, SmallBlockHeight);
+        PlainBlock(WallType.SMALLBLOCK_L, CourseMeshes.SmallBlock("smallblock_l", SmallBlockL, SmallBlockHeight), SmallBlockL, SmallBlockHeight);
+        PlainBlock(WallType.TOLLBLOCK_S, CourseMeshes.TollBlock("tollblock_s", TollLength, TollHeight), TollLength, TollHeight);
+
+        // Pieces without a base stand on the road the generator lays under them (same length, so nothing overlaps).
+        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallS, WallHeight), WallS, 0, WallHeight, 0, WallS);
+        Standing(WallType.WALL_M, CourseMeshes.Wall("wall_m", WallM, WallHeight), WallM, 0, WallHeight, 0, WallM);
+        Standing(WallType.STONE_S, CourseMeshes.Stones("stone_s", StoneS, StoneHeight), StoneS, 0, StoneHeight, 0, StoneS);
+        Standing(WallType.STONE_M, CourseMeshes.Stones("stone_m", StoneM, StoneHeight), StoneM, 0, StoneHeight, 0, StoneM);
+        float doorZ0 = -DoorLength / 2, doorZ1 = doorZ0 + DoorBeamDepth;
+        Standing(WallType.DOOR_S, CourseMeshes.Door("door_s", DoorLength, doorZ0, doorZ1, DoorBeamBottom, DoorBeamTop),
+            DoorLength, DoorBeamBottom, DoorBeamTop, (doorZ0 + doorZ1) / 2, DoorBeamDepth, 2.6f);
+        float midZ0 = -MidWallLength / 2, midZ1 = midZ0 + MidWallDepth;
+        Standing(WallType.MIDWALL_S, CourseMeshes.MidWall("midwall_s", MidWallLength, midZ0, midZ1, MidWallBottom, MidWallTop),
+            MidWallLength, MidWallBottom, MidWallTop, (midZ0 + midZ1) / 2, MidWallDepth, 2.4f);
+
+        Add(Parameters.PREFAB_ROAD, new Template(Parameters.PREFAB_ROAD, s => BuildPiece(s, "RoadPrefab", TagRoad, false)));
+        Add(Parameters.PREFAB_BLOCK, new Template(Parameters.PREFAB_BLOCK, s => BuildPiece(s, "BlockPrefab", Parameters.TAG_BLOCK, false)));
+        Add(Parameters.PREFAB_SLOPE, new Template(Parameters.PREFAB_SLOPE, s => BuildPiece(s, "SlopePrefab", TagSlope, true)));
+    }
+
+    /// <summary>A piece's root: layer 8, its tag, kinematic body, mesh filter, renderer and one collider.</summary>
+    static SceneObject BuildPiece(Scene scene, string name, string tag, bool meshCollider)
+    {
+        var o = scene.CreateObject(name);
+        o.SetActive(false);
+        o.Layer = CourseLayer;
+        o.Tag = tag;
+        o.AddComponent(new RigidBody { IsKinematic = true });
+        o.AddComponent<MeshFilter>();
+        o.AddComponent(new MeshRenderer { Material = new Material(name, Color.White) { Gloss = meshCollider ? 0.1f : 0.25f } });
+        if (meshCollider) o.AddComponent<MeshCollider>();
+        else o.AddComponent<BoxCollider>();
+        o.AddComponent<BlockModel>();
+        return o;
+    }
+
+    static void Road(WallType type, float length, bool slime)
+    {
+        var name = type.ToString().ToLowerInvariant();
+        var mesh = slime ? CourseMeshes.SlimeRoad(name, length) : CourseMeshes.Road(name, length);
+        Piece(type, mesh, new Vector3(0, 0, length), new Vector3(0, -0.5f, 0), new Vector3(2, 1, length));
+    }
+
+    static void Hole(WallType type, float length) =>
+        Add(MapGenerator.AssetPath(type), new WallTypeAsset { Type = type, Id = (int)type, Size = new Vector3(0, 0, length) });
+
+    static void PlainBlock(WallType type, Mesh mesh, float length, float height) =>
+        Piece(type, mesh, new Vector3(0, 0, length), new Vector3(0, (height - 1) / 2, 0), new Vector3(2, height + 1, length));
+
+    static void Standing(WallType type, Mesh mesh, float length, float y0, float y1, float zc, float depth, float width = 2) =>
+        Piece(type, mesh, new Vector3(0, 0, length), new Vector3(0, (y0 + y1) / 2, zc), new Vector3(width, y1 - y0, depth));
+
+    static void Piece(WallType type, Mesh mesh, Vector3 size, Vector3 cCenter, Vector3 cSize)
+    {
+        Add("Models/" + mesh.Name, mesh);
+        Add(MapGenerator.AssetPath(type), new WallTypeAsset
+        {
+            Type = type,
+            Id = (int)type,
+            MeshName = mesh.Name,
+            Size = size,
+            CCenter = cCenter,
+            CSize = cSize,
+        });
+    }
+}

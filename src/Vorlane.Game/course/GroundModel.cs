@@ -1,0 +1,40 @@
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>A trigger volume far below the course that follows the runner along z: reaching it is death.</summary>
+public class GroundModel : Component
+{
+    public readonly string TAG = typeof(GroundModel).FullName!;
+
+    public static readonly Vector3 PositionFactor = new(0, -50, 0);
+    public static readonly Vector3 ScaleFactor = new(1, 1, 1);
+
+    public SceneObject? targetObject;
+
+    public void SetTarget(SceneObject? t) => targetObject = t;
+
+    protected override void Start()
+    {
+        Transform.LocalPosition = PositionFactor;
+        Transform.LocalScale = ScaleFactor;
+    }
+
+    protected override void Update()
+    {
+        var t = targetObject;
+        if (t == null || t.IsDestroyed) return;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y, t.Transform.LocalPosition.Z);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != Parameters.TAG_PLAYER) return;
+        LUtil.d(TAG, "Ground Hit Player");
+        var signal = Signals.Get<PlayerStateEvent>();
+        signal.Dispatch(PlayerEvent.Dead);
+        signal.Dispatch(PlayerEvent.Invisible);
+    }
+}

@@ -1,0 +1,79 @@
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>The hand-made piece sequences and the process-wide cursor that walks them, drawing the next rule at random.</summary>
+public static class MapRule
+{
+    public static readonly int RuleNum = 32;
+
+    internal static int _currentRule;
+    internal static int _currentIndex;
+
+    public static readonly WallType[][] Rules =
+    {
+        new[] { WallType.ROAD_M, WallType.MIDWALL_S, WallType.DOOR_S, WallType.ROAD_L },
+        new[] { WallType.ROAD_M, WallType.MIDWALL_S, WallType.ROAD_L },
+        new[] { WallType.ROAD_M, WallType.MIDWALL_S, WallType.HOLE_M, WallType.ROAD_L },
+        new[] { WallType.ROAD_L, WallType.HOLE_M, WallType.ROADSLIME_M, WallType.HOLE_LL, WallType.ROAD_L },
+        new[] { WallType.ROADSLIME_M },
+        new[] { WallType.ROAD_L, WallType.TOLLBLOCK_S, WallType.HOLE_M, WallType.ROAD_S, WallType.HOLE_L, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.SLOPE_S, WallType.HOLE_L, WallType.STONE_M, WallType.ROAD_L },
+        new[] { WallType.ROAD_M, WallType.SMALLBLOCK_S, WallType.ROAD_L, WallType.ROAD_S, WallType.WALL_S, WallType.ROAD_S, WallType.ROAD_SS, WallType.SMALLBLOCK_S, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.SMALLBLOCK_L, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.SMALLBLOCK_M, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.SMALLBLOCK_S, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.STONE_M, WallType.ROAD_S, WallType.STONE_S, WallType.ROAD_M, WallType.STONE_M, WallType.ROAD_S, WallType.STONE_S, WallType.ROAD_S },
+        new[] { WallType.ROAD_M, WallType.STONE_S, WallType.ROAD_S, WallType.WALL_S, WallType.ROAD_M, WallType.STONE_S, WallType.ROAD_S },
+        new[] { WallType.ROAD_M, WallType.STONE_S, WallType.ROAD_S, WallType.STONE_S, WallType.ROAD_S },
+        new[] { WallType.ROAD_L, WallType.HOLE_L, WallType.ROAD_M, WallType.SIDEWALL_L, WallType.HOLE_L },
+        new[] { WallType.ROAD_S, WallType.WALL_S, WallType.DOOR_S, WallType.HOLE_LL, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.DOOR_S, WallType.HOLE_LL, WallType.ROAD_S },
+        new[] { WallType.ROAD_L, WallType.SIDEWALL_L, WallType.HOLE_L, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.STONE_M, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.STONE_S, WallType.ROAD_M },
+        new[] { WallType.ROAD_L, WallType.HOLE_L, WallType.ROAD_SS, WallType.HOLE_L, WallType.ROAD_L },
+        new[] { WallType.ROAD_L, WallType.SLOPE_S, WallType.HOLE_LL, WallType.HOLE_S, WallType.ROAD_L },
+        new[] { WallType.ROAD_M, WallType.SMALLBLOCK_L, WallType.ROAD_L, WallType.SMALLBLOCK_S, WallType.ROAD_L, WallType.ROAD_S, WallType.HOLE_LL, WallType.ROAD_L },
+        new[] { WallType.ROAD_M, WallType.SMALLBLOCK_L, WallType.ROAD_M },
+        new[] { WallType.ROAD_L, WallType.TOLLBLOCK_S, WallType.ROAD_L },
+        new[] { WallType.ROAD_M, WallType.WALL_S, WallType.ROAD_M },
+        new[] { WallType.ROAD_M, WallType.WALL_M, WallType.ROAD_M },
+        new[] { WallType.ROAD_L, WallType.HOLE_S, WallType.ROAD_S, WallType.HOLE_S, WallType.ROAD_M, WallType.WALL_S },
+        new[] { WallType.ROAD_L, WallType.WALL_S, WallType.WALL_S, WallType.ROAD_L },
+        new[] { WallType.ROAD_S, WallType.HOLE_S, WallType.ROAD_S, WallType.HOLE_S, WallType.ROAD_S, WallType.HOLE_S, WallType.ROAD_S, WallType.HOLE_S, WallType.ROAD_S, WallType.HOLE_LL, WallType.ROAD_S },
+        new[] { WallType.ROAD_L, WallType.HOLE_M, WallType.ROADSLIME_M, WallType.HOLE_M, WallType.ROAD_L },
+        new[] { WallType.ROAD_L, WallType.HOLE_S, WallType.ROADSLIME_M, WallType.ROADSLIME_S, WallType.HOLE_S, WallType.ROAD_L },
+    };
+
+    /// <summary>The next piece of the endless stream; the rule's last piece draws the next rule in the same call.</summary>
+    public static WallType GetNextBlockType()
+    {
+        var rule = Rules[_currentRule];
+        var type = rule[_currentIndex];
+        if (_currentIndex < rule.Length - 1)
+        {
+            _currentIndex++;
+        }
+        else
+        {
+            Refresh();
+            _currentIndex = 0;
+        }
+        return type;
+    }
+
+    /// <summary>Draws a new rule (the same one may come again) and rewinds to its first piece.</summary>
+    public static void Refresh()
+    {
+        _currentRule = GameRandom.Range(0, RuleNum);
+        _currentIndex = 0;
+    }
+
+    /// <summary>Back to rule 0, piece 0, as at the first use in a process.</summary>
+    internal static void ResetForTests()
+    {
+        _currentRule = 0;
+        _currentIndex = 0;
+    }
+}

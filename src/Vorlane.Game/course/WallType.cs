@@ -1,0 +1,37 @@
+namespace vorlane;
+
+/// <summary>Piece types of the course. The names build the asset paths ("WallData/HOLE_LL"): do not rename.</summary>
+public enum WallType
+{
+    HOLE_L = 0,
+    HOLE_M = 1,
+    HOLE_S = 2,
+    HOLE_LL = 3,
+    ROAD_SS = 4,
+    ROAD_S = 5,
+    ROAD_M = 6,
+    ROAD_L = 7,
+    ROADSLIME_S = 8,
+    ROADSLIME_M = 9,
+    SIDEWALL_S = 10,
+    SIDEWALL_M = 11,
+    SIDEWALL_L = 12,
+    SMALLBLOCK_S = 13,
+    SMALLBLOCK_M = 14,
+    SMALLBLOCK_L = 15,
+    TOLLBLOCK_S = 16,
+    TOLLBLOCK_M = 17,
+    TOLLBLOCK_L = 18,
+    BAR_S = 19,
+    BAR_M = 20,
+    BAR_L = 21,
+    WALL_S = 22,
+    WALL_M = 23,
+    SLOPE_S = 24,
+    SLOPE_M = 25,
+    DOOR_S = 26,
+    DOOR_M = 27,
+    STONE_S = 28,
+    STONE_M = 29,
+    MIDWALL_S = 30,
+}

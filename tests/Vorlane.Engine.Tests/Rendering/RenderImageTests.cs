@@ -1,0 +1,182 @@
+using System.Numerics;
+using vorlane.engine;
+using Vorlane.Engine.Tests.Window;
+
+namespace Vorlane.Engine.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public class RenderImageTests(WindowHost host)
+{
+    const int W = WindowHost.Width, H = WindowHost.Height;
+
+    static bool Reddish(Color c) => c.R > 0.35f && c.G < 0.15f && c.B < 0.15f;
+    static bool Bluish(Color c) => c.B > 0.35f && c.R < 0.15f && c.G < 0.15f;
+    static bool Greenish(Color c) => c.G > 0.35f && c.R < 0.15f && c.B < 0.15f;
+
+    [WindowFact]
+    public void NegativeX_IsDrawnOnTheLeft_AndUpIsUp()
+    {
+        var image = host.Run(w =>
+        {
+            var scene = new Scene(w);
+            TestMeshes.AddCamera(scene, new Vector3(0, 0, -10));
+            var box = TestMeshes.Box(Vector3.One);
+            TestMeshes.Show(scene, box, new Vector3(-2, 0, 0), Color.Red);
+            TestMeshes.Show(scene, box, new Vector3(2, 0, 0), Color.Blue);
+            TestMeshes.Show(scene, box, new Vector3(0, 2.5f, 0), new Color(0, 1, 0));
+            return Shots.Take(w, scene, "handedness");
+        });
+        var red = Shots.Where(image, Reddish);
+        var blue = Shots.Where(image, Bluish);
+        var green = Shots.Where(image, Greenish);
+        Assert.True(red.count > 500 && blue.count > 500 && green.count > 500, $"boxes drawn: {red.count} {blue.count} {green.count}");
+        Assert.True(red.x < W / 2.0, $"red box at x = −2 must be in the left half (x = {red.x})");
+        Assert.True(blue.x > W / 2.0, $"blue box at x = +2 must be in the right half (x = {blue.x})");
+        Assert.True(green.y < H / 2.0, $"green box above must be in the top half (y = {green.y})");
+        Assert.InRange(red.y, H / 2.0 - 10, H / 2.0 + 10);
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FacesTowardsTheCameraShow_AndFacesAwayAreCulled_WhicheverWayMeshesAreWound(bool crossAlongNormal)
+    {
+        var image = host.Run(w =>
+        {
+            var scene = new Scene(w);
+            TestMeshes.AddCamera(scene, new Vector3(0, 0, -10));
+            TestMeshes.Show(scene, TestMeshes.Quad(2, facingMinusZ: true, crossAlongNormal), new Vector3(-2, 0, 0), Color.Red);
+            TestMeshes.Show(scene, TestMeshes.Quad(2, facingMinusZ: false, crossAlongNormal), new Vector3(2, 0, 0), Color.Blue);
+            return Shots.Take(w, scene, $"culling-{crossAlongNormal}");
+        });
+        Assert.True(Shots.Where(image, Reddish).count > 1000, "the quad facing the camera is drawn");
+        Assert.Equal(0, Shots.Where(image, Bluish).count);
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sky_IsAVerticalGradient_FromTheTintOrTheCamerasGradient(bool gradientMode)
+    {
+        var tint = Color.FromBytes(208, 109, 140);
+        Color bottom = tint, top = Color.Lerp(tint, Color.White, 0.45f);
+        var image = host.Run(w =>
+        {
+            var scene = new Scene(w);
+            var sky = new Material("sky", Color.White);
+            sky.SetColor("_Tint", tint);
+            scene.SkyMaterial = sky;
+            var cam = TestMeshes.AddCamera(scene, Vector3.Zero);
+            var gs = cam.SceneObject.AddComponent<GradientSky>();
+            gs.UseGradient = gradientMode;
+            if (gradientMode)
+            {
+                bottom = Color.FromBytes(95, 189, 189);
+                top = Color.FromBytes(255, 255, 187);
+            }
+            return Shots.Take(w, scene, $"sky-{gradientMode}");
+        });
+        Shots.Near(top, image[W / 2, 0], 6f / 255);
+        Shots.Near(bottom, image[W / 2, H - 1], 6f / 255);
+        Shots.Near(Color.Lerp(bottom, top, 0.5f), image[W / 2, H / 2], 6f / 255);
+    }
+
+    [WindowFact]
+    public void DistantPieces_FadeIntoTheHorizonColour_NearOnesKeepTheirColour()
+    {
+        Color fog = default;
+        Camera? camera = null;
+        var image = host.Run(w =>
+        {
+            var scene = new Scene(w);
+            camera = TestMeshes.AddCamera(scene, Vector3.Zero);
+            camera.FogStart = 10;
+            camera.FogEnd = 30;
+            var box = TestMeshes.Box(Vector3.One * 4);
+            TestMeshes.Show(scene, box, new Vector3(-1.5f, 0, 8), Color.White);
+            TestMeshes.Show(scene, box, new Vector3(6, 0, 45), Color.White);
+            var shot = Shots.Take(w, scene, "fog");
+            fog = w.Renderer.FogColor;
+            return shot;
+        });
+        var (nx, ny) = Shots.PixelOf(camera!, new Vector3(-1.5f, 0, 6), W, H);
+        var (fx, fy) = Shots.PixelOf(camera!, new Vector3(6, 0, 43), W, H);
+        Shots.Near(fog, image[fx, fy], 2f / 255);
+        Assert.True(Shots.Distance(image[nx, ny], fog) > 0.1f, $"near box {image[nx, ny]} vs fog {fog}");
+    }
+
+    [WindowFact]
+    public void ShadowCasters_GetADarkBlobOnTheGroundBelow_OthersDoNot()
+    {
+        Camera? camera = null;
+        var image = host.Run(w =>
+        {
+            w.Renderer.ShadowFallbackGround = 0;
+            var scene = new Scene(w);
+            camera = TestMeshes.AddCamera(scene, new Vector3(0, 4, -4), new Vector3(30, 0, 0));
+            camera.FogStart = 100;
+            camera.FogEnd = 200;
+            TestMeshes.Show(scene, TestMeshes.Box(new Vector3(20, 0.2f, 40)), new Vector3(0, -0.1f, 10), new Color(0.7f, 0.7f, 0.7f));
+            var box = TestMeshes.Box(Vector3.One);
+            TestMeshes.Show(scene, box, new Vector3(0, 1, 5), Color.Red).GetComponent<MeshRenderer>()!.CastShadow = true;
+            TestMeshes.Show(scene, box, new Vector3(-3, 1, 5), Color.Blue);
+            return Shots.Take(w, scene, "shadow");
+        });
+        float Ground(float x) => Shots.Brightness(image[Shots.PixelOf(camera!, new Vector3(x, 0, 5), W, H).x, Shots.PixelOf(camera!, new Vector3(x, 0, 5), W, H).y]);
+        float open = Ground(3), shaded = Ground(0), unshaded = Ground(-3);
+        Assert.True(shaded < open * 0.8f, $"under the caster {shaded} vs open ground {open}");
+        Assert.InRange(unshaded, open - 0.02f, open + 0.02f);
+    }
+
+    sealed class Debris : Component, IRenderFragments
+    {
+        public Mesh Mesh = TestMeshes.Box(Vector3.One);
+        public int FragmentCount => 2;
+
+        public bool GetFragment(int index, out Mesh mesh, out Matrix4x4 world, out Color color)
+        {
+            mesh = Mesh;
+            world = Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateTranslation(index == 0 ? -2 : 2, 0, 0);
+            color = Color.Red;
+            return index == 0; // the second one is skipped
+        }
+    }
+
+    [WindowFact]
+    public void FragmentsParticlesAndDebugRays_AreDrawn()
+    {
+        var image = host.Run(w =>
+        {
+            var scene = new Scene(w);
+            TestMeshes.AddCamera(scene, new Vector3(0, 0, -10));
+            scene.CreateObject("debris").AddComponent<Debris>();
+            var sparks = scene.CreateObject("sparks");
+            sparks.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
+            var ps = sparks.AddComponent<ParticleSystem>();
+            ps.ScreenSpace = false;
+            ps.Speed = 0.5f;
+            ps.Gravity = 0;
+            ps.Life = 10;
+            ps.ParticleSize = 0.6f;
+            ps.Palette = [new Color(0, 1, 0)];
+            ps.Play();
+            DebugLines.Enabled = true;
+            try
+            {
+                DebugLines.Add(new Vector3(2, -3, 0), new Vector3(0, 6, 0), Color.Blue, 10f);
+                return Shots.Take(w, scene, "extras");
+            }
+            finally
+            {
+                DebugLines.Enabled = false;
+            }
+        });
+        var red = Shots.Where(image, Reddish);
+        Assert.True(red.count > 500 && red.x < W / 2.0, $"the first fragment is drawn on the left ({red.count} px at {red.x})");
+        Assert.Equal(0, Shots.Where(image, (x, _, c) => x > W / 2 && Reddish(c)).count);
+        var green = Shots.Where(image, Greenish);
+        Assert.True(green.count > 50 && green.y < H / 2.0, $"world-space particles above the centre ({green.count} px)");
+        var ray = Shots.Where(image, Bluish);
+        Assert.True(ray.count > 100 && ray.x > W / 2.0, $"the debug ray on the right ({ray.count} px)");
+    }
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using vorlane;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests.Ui;
+
+public class UiFlowGraphTests
+{
+    const int W = 540, H = 960;
+    readonly Scene scene;
+    readonly GameLoop loop;
+    readonly UiFlowGraph graph;
+
+    public UiFlowGraphTests()
+    {
+        GameTestReset.All();
+        scene = new Scene(new FixedDisplay(W, H));
+        loop = new GameLoop(scene);
+        UiFlowGraph g = null!;
+        loop.Run(() => g = UiFlowGraph.Build(scene));
+        graph = g;
+        Frames(1);
+    }
+
+    List<string> Sent => scene.UI.History;
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) loop.RunFrame(1 / 60.0);
+    }
+
+    void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
+
+    void Send(string name) => loop.Run(() => scene.UI.Send(name));
+
+    void Key(string name)
+    {
+        scene.Input.QueueKey(name);
+        Frames(1);
+    }
+
+    /// <summary>Taps the middle of a button with the pointer, in window pixels, as a player would.</summary>
+    void Tap(Button b)
+    {
+        var c = b.CanvasPosition + b.CanvasSize / 2f;
+        var p = UIElement.CanvasToWindow(c, W, H);
+        scene.Input.QueuePress(p);
+        Frames(1);
+        scene.Input.QueueRelease(p);
+        Frames(1);
+    }
+
+    Button Btn(string view, string name) => graph.Button(view, name)!;
+
+    [Fact]
+    public void StartUp_OpensTheTitle_SendsTitleShown_ThenTitleAnimationFinishAfterTheIntro()
+    {
+        Assert.True(graph.IsOpen(UiFlowData.Title));
+        Assert.Equal(new[] { "TitleShown" }, Sent);
+        Seconds(1.3);
+        Assert.Equal(new[] { "TitleShown", "TitleAnimationFinish" }, Sent);
+    }
+
+    [Theory]
+    [InlineData("Play", "GameStarted")]
+    [InlineData("Leaderboard", "LeaderBoard")]
+    [InlineData("Volume", "Volume")]
+    [InlineData("Rate", "ShowReview")]
+    public void TappingATitleButton_SendsItsEvent(string button, string expected)
+    {
+        Seconds(1.3); // the intro has popped the buttons in
+        Sent.Clear();
+        Tap(Btn(UiFlowData.Title, button));
+        Assert.Equal(expected, Assert.Single(Sent));
+    }
+
+    [Fact]
+    public void GameStarted_OpensTheHud_AndTheTitleStopsTakingInput()
+    {
+        Seconds(1.3);
+        var play = Btn(UiFlowData.Title, "Play");
+        Tap(play);
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+        Assert.False(graph.IsOpen(UiFlowData.Title));
+        Assert.Equal(UiFlowData.Hud, graph.OpenScreen);
+
+        // A tap on where Play was, while the title fades out, sends nothing more.
+        Sent.Clear();
+        Tap(play);
+        Assert.Empty(Sent);
+        Seconds(0.5);
+        Assert.False(graph.View(UiFlowData.Title).Object.ActiveSelf);
+        Assert.True(graph.ScoreText.ActiveInHierarchy);
+        Assert.True(graph.ReadyText.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TutorialPanel_OpensAndClosesOnTheGamesEvents()
+    {
+        Send("GameStarted");
+        Frames(2);
+        Send("TutorialOpen");
+        Seconds(0.5);
+        Assert.True(graph.IsOpen(UiFlowData.Tutorial));
+        Assert.True(graph.TutorialText.ActiveInHierarchy);
+        Assert.True(graph.TutorialIcon.Visible);
+        Assert.True(graph.IsOpen(UiFlowData.Hud)); // the panel opens over the HUD
+
+        Send("TutorialClose");
+        Seconds(0.5);
+        Assert.False(graph.IsOpen(UiFlowData.Tutorial));
+        Assert.False(graph.TutorialText.ActiveInHierarchy);
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+    }
+
+    [Fact]
+    public void GameOver_OpensGameOver_RetrySendsGameReStarted_AndReopensTheHud()
+    {
+        Send("GameStarted");
+        Send("TutorialOpen");
+        Send("GameOver");
+        Seconds(0.8);
+        Assert.True(graph.IsOpen(UiFlowData.GameOver));
+        Assert.False(graph.IsOpen(UiFlowData.Tutorial)); // a new screen closes the panel
+        Assert.True(graph.ResultText.ActiveInHierarchy);
+        Assert.True(graph.ResultText2.ActiveInHierarchy);
+
+        Sent.Clear();
+        Tap(Btn(UiFlowData.GameOver, "Retry"));
+        Assert.Equal(new[] { "GameReStarted" }, Sent);
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+    }
+
+    [Fact]
+    public void TitleOnGameOver_SendsBackTitle_ThenTheTitleOpensAndSendsTitleShownAfterIt()
+    {
+        Send("GameStarted");
+        Send("GameOver");
+        Seconds(0.8);
+        Sent.Clear();
+        Tap(Btn(UiFlowData.GameOver, "Title"));
+        Assert.True(graph.IsOpen(UiFlowData.Title));
+        Assert.Equal(new[] { "BackTitle", "TitleShown" }, Sent.Take(2));
+    }
+
+    [Fact]
+    public void TitleShown_GoesOutOnlyAfterBackTitleReachedEveryListener()
+    {
+        Send("GameStarted");
+        Send("GameOver");
+        var seen = new List<string>();
+        loop.Run(() => scene.UI.AddListener(seen.Add)); // registered after the graph
+        Send("BackTitle");
+        Frames(1);
+        Assert.Equal(new[] { "BackTitle", "TitleShown" }, seen);
+    }
+
+    [Fact]
+    public void FifthGameClear_OpensAllClear_WhichSendsGameAllClearShowOnce_AndItsTitleButtonGoesBack()
+    {
+        Send("GameStarted");
+        for (int i = 0; i < 4; i++) Send("GameClear");
+        Frames(2);
+        Assert.False(graph.IsOpen(UiFlowData.AllClear));
+        Assert.DoesNotContain("GameAllClearShow", Sent);
+
+        Send("GameClear");
+        Frames(1);
+        Assert.True(graph.IsOpen(UiFlowData.AllClear));
+        Assert.Single(Sent, "GameAllClearShow");
+        Send("GameClear"); // a sixth does not open it again
+        Seconds(1.2);
+        Assert.Single(Sent, "GameAllClearShow");
+
+        Sent.Clear();
+        Tap(Btn(UiFlowData.AllClear, "Title"));
+        Assert.Equal("BackTitle", Sent[0]);
+        Assert.True(graph.IsOpen(UiFlowData.Title));
+    }
+
+    [Fact]
+    public void ClearCount_StartsAgainWithEachPlay()
+    {
+        Send("GameStarted");
+        for (int i = 0; i < 4; i++) Send("GameClear");
+        Send("GameOver");
+        Send("GameReStarted");
+        Send("GameClear");
+        Frames(1);
+        Assert.False(graph.IsOpen(UiFlowData.AllClear));
+        Assert.Equal(1, graph.CountOf("GameClear"));
+    }
+
+    [Fact]
+    public void AllClearCount_IsASetting()
+    {
+        var s = new Scene(new FixedDisplay(W, H));
+        var l = new GameLoop(s);
+        UiFlowGraph g = null!;
+        l.Run(() => g = UiFlowGraph.Build(s, allClearCourses: 2));
+        l.RunFrame(1 / 60.0);
+        l.Run(() => { s.UI.Send("GameStarted"); s.UI.Send("GameClear"); s.UI.Send("GameClear"); });
+        l.RunFrame(1 / 60.0);
+        Assert.True(g.IsOpen(UiFlowData.AllClear));
+        Assert.Contains("GameAllClearShow", s.UI.History);
+    }
+
+    [Fact]
+    public void Enter_PressesTheOpenViewsDefaultButton()
+    {
+        Key("Enter");
+        Assert.Contains("GameStarted", Sent);
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+
+        Sent.Clear();
+        Key("Enter"); // the HUD has no default button
+        Assert.Empty(Sent);
+
+        Send("GameOver");
+        Sent.Clear();
+        Key("Enter");
+        Assert.Equal(new[] { "GameReStarted" }, Sent);
+
+        for (int i = 0; i < 5; i++) Send("GameClear");
+        Frames(1);
+        Sent.Clear();
+        Key("Enter");
+        Assert.Equal("BackTitle", Sent[0]);
+    }
+
+    [Fact]
+    public void Escape_GoesBackToTheTitleFromGameOver()
+    {
+        Send("GameStarted");
+        Send("GameOver");
+        Sent.Clear();
+        Key("Escape");
+        Assert.Equal("BackTitle", Sent[0]);
+        Frames(1);
+        Assert.True(graph.IsOpen(UiFlowData.Title));
+
+        Sent.Clear();
+        Key("Escape"); // nothing to go back to on the title
+        Assert.Empty(Sent);
+    }
+
+    sealed class Card : Component, IUiOverlay
+    {
+        public Button? DefaultButton { get; set; }
+        public int Backs;
+        public void Back() => Backs++;
+    }
+
+    [Fact]
+    public void Keys_GoToTheTopmostOverlay_BeforeAnyView()
+    {
+        var plain = scene.CreateObject("Toast", graph.OverlayRoot.Transform);
+        plain.AddComponent<UIElement>();
+        var cardObj = scene.CreateObject("AdCard", graph.OverlayRoot.Transform);
+        cardObj.AddComponent<UIElement>().Order = 1;
+        var card = cardObj.AddComponent<Card>();
+        var skip = scene.CreateObject("Skip", cardObj.Transform).AddComponent<Button>();
+        int skips = 0;
+        skip.Clicked += () => skips++;
+        card.DefaultButton = skip;
+        Sent.Clear();
+
+        Key("Enter");
+        Assert.Equal(1, skips);
+        Assert.Empty(Sent); // Play on the title was not pressed
+        Key("Escape");
+        Assert.Equal(1, card.Backs);
+
+        cardObj.SetActive(false);
+        Key("Escape"); // an overlay without a handler is hidden
+        Assert.False(plain.ActiveSelf);
+        Key("Enter");
+        Assert.Contains("GameStarted", Sent);
+    }
+
+    [Fact]
+    public void Overlays_DrawAboveEveryView_AndTheDebugLogAboveThem()
+    {
+        var names = graph.Canvas.CollectVisible().Select(e => e.SceneObject.Name).ToList();
+        Assert.True(names.IndexOf("OverlayRoot") > names.IndexOf("PlayButton"));
+        Assert.False(graph.DebugLog.ActiveSelf);
+        graph.DebugLog.SetActive(true);
+        names = graph.Canvas.CollectVisible().Select(e => e.SceneObject.Name).ToList();
+        Assert.Equal("DebugLog", names[^1]);
+    }
+
+    [Fact]
+    public void SceneReferences_AreFoundByName()
+    {
+        var root = graph.SceneObject;
+        foreach (var name in new[] { "ScoreText", "HiScoreText", "ResultText", "ResultText2", "ReadyText", "TutorialText", "DebugLog" })
+            Assert.NotNull(root.FindChild(name)!.GetComponent<Label>());
+        Assert.Same(graph.VolumeButtonImage, root.FindChild("VolumeButton")!.GetComponentInChildren<Image>());
+        Assert.Same(graph.TutorialIcon, root.FindChild("TutorialIcon")!.GetComponent<Image>());
+        Assert.Same(graph.VolumeOnSprite, graph.VolumeButtonImage.Sprite);
+        Assert.NotSame(graph.VolumeOnSprite, graph.VolumeOffSprite);
+        Assert.NotNull(Resources.Load<Font>(Font.MainPath));
+    }
+
+    [Fact]
+    public void DebugLogWindow_WritesIntoTheDebugLogLabel()
+    {
+        graph.DebugLog.SetActive(true);
+        loop.Run(() => graph.DebugLog.AddComponent<DebugLogWindow>());
+        DebugLogWindow.Log("hello");
+        Frames(1);
+        Assert.Equal("hello\n", graph.DebugLogLabel.Text);
+    }
+}
