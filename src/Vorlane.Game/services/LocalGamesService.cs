@@ -186,10 +186,10 @@ public sealed class LocalGamesService : IGamesService
         if (toast == null)
         {
             var parent = ToastParent?.GetComponent<UIElement>() ?? ServiceUi.Beside(Root());
-            toast = UiBuild.Box(parent, "SignedInToast", 190, 80, 700, 110, UiTheme.Navy.WithAlpha(0.92f), 55, 8);
+            toast = UiBuild.Box(parent, "SignedInToast", 190, 28, 700, 104, UiTheme.Navy.WithAlpha(0.92f), 52, 8);
             toast.Order = 25;
-            UiBuild.Picture(toast, "Icon", 30, 15, 80, 80, UiTheme.SmallTrophy);
-            toastLabel = UiBuild.Text(toast, "Text", 120, 0, 560, 110, "", 44, Color.White, shadow: false);
+            UiBuild.Picture(toast, "Icon", 30, 14, 76, 76, UiTheme.SmallTrophy);
+            toastLabel = UiBuild.Text(toast, "Text", 120, 0, 560, 104, "", 44, Color.White, shadow: false);
         }
         toastLabel!.Text = text;
         toast.SceneObject.SetActive(true);
