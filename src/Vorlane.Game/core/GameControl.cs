@@ -41,7 +41,7 @@ public class GameControl : GameControlBase
     void ChangeState(GameState gs)
     {
         gameState = gs;
-        LUtil.d(TAG, "Game State is " + gs);
+        if (LUtil.IsDebug) LUtil.d(TAG, "Game State is " + gs);
     }
 
     protected override void DoInit()

@@ -210,7 +210,7 @@ public sealed class UiFlowGraph : Component
             // The centre message belongs to play; it would clutter the other screens.
             MessageLayer.SceneObject.SetActive(name == UiFlowData.Hud);
         }
-        LUtil.d(TAG, "open " + name);
+        if (LUtil.IsDebug) LUtil.d(TAG, "open " + name);
         v.KillParts();
         v.Running?.Kill();
         v.IsOpen = true;
@@ -241,7 +241,7 @@ public sealed class UiFlowGraph : Component
     public void Close(string name)
     {
         if (!views.TryGetValue(name, out var v) || !v.IsOpen) return;
-        LUtil.d(TAG, "close " + name);
+        if (LUtil.IsDebug) LUtil.d(TAG, "close " + name);
         v.IsOpen = false;
         v.KillParts();
         v.Running?.Kill();

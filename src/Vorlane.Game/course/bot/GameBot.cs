@@ -158,7 +158,7 @@ public sealed class GameBot : Component
         releaseIn = 3;
         Clicks++;
         seenSince = Scene.Clock.FrameTime;
-        LUtil.d(TAG, "press " + button.SceneObject.Name);
+        if (LUtil.IsDebug) LUtil.d(TAG, "press " + button.SceneObject.Name);
     }
 
     Vector2 Centre(Button b) =>
