@@ -8,7 +8,7 @@ namespace vorlane.bench;
 /// <summary>
 /// `soak`: the bot plays the whole game headless for hours of game time on several seeds. Prints, per seed, the
 /// exceptions, the largest course queue and pool, and the managed-memory slope over the run; exit code 1 when
-/// any seed threw, overflowed the queue or grew its memory.
+/// any seed threw, overflowed the queue, grew its memory or stopped starting new plays.
 /// </summary>
 public static class SoakCommand
 {
@@ -16,6 +16,8 @@ public static class SoakCommand
     // Flat means under a megabyte per game hour once warm: a leak of one object per play shows well above it.
     public const double MaxSlopeBytesPerHour = 1024 * 1024;
     const double WarmUpSeconds = 600;
+    // The longest play the course allows (five clears at run speed) is about ten minutes.
+    public const double MaxSecondsWithoutAPlay = 15 * 60;
 
     public static int Run(string[] args)
     {
@@ -64,20 +66,22 @@ public static class SoakCommand
                 run.Play(Math.Min(step, total - run.GameSeconds), sampleMinutes * 60);
                 var last = run.Memory.Count > 0 ? run.Memory[^1].bytes : 0;
                 Console.WriteLine($"seed {seed} {run.GameSeconds / 60,6:0} min: plays {run.Stats.Plays}, exceptions {run.Exceptions}, " +
-                    $"queue ≤ {run.MaxQueue}, pool {run.MaxPoolCreated}, managed {last / 1024.0 / 1024.0:0.00} MB, furthest z {run.MaxRunnerZ:0}");
+                    $"queue ≤ {run.MaxQueue}, pool {run.MaxPoolCreated}, managed {last / 1024.0 / 1024.0:0.00} MB, furthest z {run.MaxRunnerZ:0}, {run.Where}");
             }
             double slope = run.MemorySlopePerHour(WarmUpSeconds);
-            bool pass = run.Exceptions == 0 && run.MaxQueue <= MaxQueue && slope < MaxSlopeBytesPerHour;
+            bool pass = run.Exceptions == 0 && run.MaxQueue <= MaxQueue && slope < MaxSlopeBytesPerHour
+                && run.LongestGapBetweenPlays <= MaxSecondsWithoutAPlay;
             ok &= pass;
             Console.WriteLine($"seed {seed}: {(pass ? "PASS" : "FAIL")} {hours} h of game time in {wall.Elapsed.TotalSeconds:0} s " +
                 $"({run.GameSeconds / wall.Elapsed.TotalSeconds:0}× real time), {run.Stats.Plays} plays, {run.Exceptions} exceptions, " +
                 $"{run.ErrorLines} error lines, queue ≤ {run.MaxQueue}, pool {run.MaxPoolCreated} made / {run.MaxPoolSpawned} out at most, " +
-                $"memory slope {slope / 1024:0.0} KB per game hour, furthest z {run.MaxRunnerZ:0}");
+                $"memory slope {slope / 1024:0.0} KB per game hour, furthest z {run.MaxRunnerZ:0}, " +
+                $"longest without a new play {run.LongestGapBetweenPlays / 60:0.0} min");
             results.Add(new
             {
                 seed, hours, plays = run.Stats.Plays, exceptions = run.Exceptions, errorLines = run.ErrorLines,
                 maxQueue = run.MaxQueue, poolCreated = run.MaxPoolCreated, poolSpawned = run.MaxPoolSpawned,
-                slopeBytesPerHour = Math.Round(slope), furthestZ = run.MaxRunnerZ, wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 1),
+                slopeBytesPerHour = Math.Round(slope), longestGapSeconds = Math.Round(run.LongestGapBetweenPlays), furthestZ = run.MaxRunnerZ, wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 1),
                 memory = run.Memory.Select(m => new[] { Math.Round(m.seconds), m.bytes }),
             });
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

@@ -44,6 +44,13 @@ public sealed class SoakRun : IDisposable
     public int Exceptions => EngineLog.ExceptionCount - exceptionsAtStart;
     public int ErrorLines => EngineLog.ErrorCount - errorsAtStart;
     public double GameSeconds => Scene.Clock.FrameTime;
+    /// <summary>The longest stretch of game time without a new play starting (a stuck game shows here).</summary>
+    public double LongestGapBetweenPlays => Math.Max(longestGap, GameSeconds - lastPlayAt);
+    /// <summary>Where the game is: its state, the open screen and whether an ad is showing.</summary>
+    public string Where => $"{Refs.GameControl.gameState}, screen {Refs.Ui.OpenScreen}{(Refs.AdService.IsShowing ? ", ad showing" : "")}";
+
+    int lastPlays;
+    double lastPlayAt, longestGap;
 
     /// <summary>Managed bytes after a full collection, by game time.</summary>
     public List<(double seconds, long bytes)> Memory { get; } = new();
@@ -55,6 +62,12 @@ public sealed class SoakRun : IDisposable
         var pool = Scene.Pool(Parameters.PREFAB_POOL);
         if (pool.CreatedCount > MaxPoolCreated) MaxPoolCreated = pool.CreatedCount;
         if (pool.SpawnedCount > MaxPoolSpawned) MaxPoolSpawned = pool.SpawnedCount;
+        if (Stats.Plays != lastPlays)
+        {
+            lastPlays = Stats.Plays;
+            longestGap = Math.Max(longestGap, GameSeconds - lastPlayAt);
+            lastPlayAt = GameSeconds;
+        }
         if (generator.playerM is { } runner && runner.Transform.LocalPosition.Z > MaxRunnerZ) MaxRunnerZ = runner.Transform.LocalPosition.Z;
     }
 
