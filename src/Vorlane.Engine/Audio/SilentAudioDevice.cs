@@ -10,22 +10,30 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool Available => false;
     public List<string> Calls { get; } = new();
+    /// <summary>False: remember nothing (a played session, where the list would grow for as long as it runs).</summary>
+    public bool Record { get; set; } = true;
 
     public void Play(AudioSource source, AudioClip clip, bool loop)
     {
         playing[source] = (clip, loop, 0);
-        Calls.Add($"play {source.SceneObject.Name} {clip.Name}{(loop ? " loop" : "")}");
+        if (Record) Calls.Add($"play {source.SceneObject.Name} {clip.Name}{(loop ? " loop" : "")}");
     }
 
     public void Stop(AudioSource source)
     {
         playing.Remove(source);
-        Calls.Add($"stop {source.SceneObject.Name}");
+        if (Record) Calls.Add($"stop {source.SceneObject.Name}");
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip) => Calls.Add($"oneshot {source.SceneObject.Name} {clip.Name}");
+    public void PlayOneShot(AudioSource source, AudioClip clip)
+    {
+        if (Record) Calls.Add($"oneshot {source.SceneObject.Name} {clip.Name}");
+    }
 
-    public void SetMute(AudioSource source, bool mute) => Calls.Add($"mute {source.SceneObject.Name} {mute}");
+    public void SetMute(AudioSource source, bool mute)
+    {
+        if (Record) Calls.Add($"mute {source.SceneObject.Name} {mute}");
+    }
 
     public bool IsPlaying(AudioSource source) => playing.ContainsKey(source);
 

@@ -23,6 +23,8 @@ public sealed class SoakRun : IDisposable
         errorsAtStart = EngineLog.ErrorCount;
         Scene = new Scene(display ?? new FixedDisplay(1080, 1920));
         Loop = new GameLoop(Scene);
+        // As the host plays it: nothing recorded for tests.
+        SessionRecording.Off(Scene);
         GameSceneRefs? built = null;
         Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed }));
         Refs = built!;
