@@ -97,6 +97,7 @@ public sealed class GameHost
 
     void Build(Scene scene)
     {
+        SessionRecording.Off(scene);
         GameScene.RegisterContent();
         switch (options.Scene)
         {

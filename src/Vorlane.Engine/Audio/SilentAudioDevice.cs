@@ -10,7 +10,6 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool Available => false;
     public List<string> Calls { get; } = new();
-
     /// <summary>
     /// Keep <see cref="Calls"/> (default). Off where nobody reads them (a silent window, a headless session): every
     /// jump would otherwise build a string and the list would grow for the whole run.

@@ -18,6 +18,8 @@ public class MapGenerator : MapGeneratorBase
     public Queue<BlockModel> blockMQueue = new();
     public PlayerModel? playerM { get; private set; }
     internal Vector3 blockOffset;
+    /// <summary>Where a reset puts the build cursor: on the road line, at the road's top.</summary>
+    internal static readonly Vector3 BaseCursor = new(1, 1, 1);
     internal Vector3 playerOffset;
     readonly CancellationTokenSource cts = new();
 
@@ -66,7 +68,7 @@ public class MapGenerator : MapGeneratorBase
     public void Reset()
     {
         LUtil.d(TAG, "Reset");
-        blockOffset = new Vector3(1, 1, 1);
+        blockOffset = BaseCursor;
         while (blockMQueue.Count > 0) DeleteBlock(blockMQueue.Dequeue());
         blockMQueue = new Queue<BlockModel>();
         DeletePlayer();
@@ -330,7 +332,10 @@ public class MapGenerator : MapGeneratorBase
     {
         var template = Resources.Load<Template>(Parameters.PREFAB_PLAYER);
         if (template == null) return null;
-        var t = Pool.Spawn(template, new Vector3(pos.X, PlayerModel.SpawnPosition.Y, pos.Z), Quaternion.Identity);
+        // The spawn height is above the course where the runner starts: a course laid on after a clear may have
+        // risen (each slope lifts the cursor), and a runner spawned at the base height would stand inside it.
+        float rise = pos.Y - BaseCursor.Y;
+        var t = Pool.Spawn(template, new Vector3(pos.X, PlayerModel.SpawnPosition.Y + rise, pos.Z), Quaternion.Identity);
         t.SetParent(Transform, true);
         t.LocalScale *= PlayerModel.ScaleFactor;
         if (LUtil.IsDebug) LUtil.d(TAG, "player scale " + BlockModel.FormatVector(t.LocalScale));

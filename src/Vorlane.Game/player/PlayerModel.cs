@@ -81,6 +81,8 @@ public sealed class PlayerModel : Component
     /// <summary>The last state entered (the state machine's current state).</summary>
     public PlayerStateProp CurrentState => prevState;
 
+    IDisposable? stateSubscription;
+
     public void Init()
     {
         LUtil.i(TAG, "Player Init");
@@ -91,11 +93,12 @@ public sealed class PlayerModel : Component
         PlayerStateProp.model = this;
         prevState = StateIdle;
         StateProcessor.State.Value = StateInit;
-        // One subscription per spawn, kept until the object is destroyed; the filter lets only the first act.
-        StateProcessor.State
+        // One subscription per spawn, given up at the despawn: kept for the object's life, a pooled runner gathered
+        // one per play, and every state change ran through all of them (a long session grew without bound).
+        stateSubscription?.Dispose();
+        stateSubscription = StateProcessor.State
             .Where(this, static (s, m) => m.IsStateChange(s))
-            .Subscribe(this, static (s, m) => m.OnStateChanged(s))
-            .RegisterTo(DestroyToken);
+            .Subscribe(this, static (s, m) => m.OnStateChanged(s));
         OnPlayerEvent(PlayerEvent.Idle);
     }
 
@@ -137,6 +140,14 @@ public sealed class PlayerModel : Component
         LUtil.d(TAG, "On despawned");
         Visible(true);
         Signals.Get<PlayerStateEvent>().RemoveListener(onPlayerEvent);
+        stateSubscription?.Dispose();
+        stateSubscription = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        stateSubscription?.Dispose();
+        stateSubscription = null;
     }
 
     protected override void OnContactBegin(Collider other)

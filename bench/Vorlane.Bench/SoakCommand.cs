@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using vorlane.engine;
+
+namespace vorlane.bench;
+
+/// <summary>
+/// `soak`: the bot plays the whole game headless for hours of game time on several seeds. Prints, per seed, the
+/// exceptions, the largest course queue and pool, and the managed-memory slope over the run; exit code 1 when
+/// any seed threw, overflowed the queue, grew its memory or stopped starting new plays.
+/// </summary>
+public static class SoakCommand
+{
+    public const int MaxQueue = 21;
+    // Flat means under a megabyte per game hour once warm: a leak of one object per play shows well above it.
+    public const double MaxSlopeBytesPerHour = 1024 * 1024;
+    const double WarmUpSeconds = 600;
+    // The longest play the course allows (five clears at run speed) is about ten minutes.
+    public const double MaxSecondsWithoutAPlay = 15 * 60;
+
+    public static int Run(string[] args)
+    {
+        double hours = 2, sampleMinutes = 2;
+        int[] seeds = [1, 2, 3];
+        string? reportPath = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--hours": hours = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--sample-minutes": sampleMinutes = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--seeds": seeds = Value().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                    case "--report": reportPath = Value(); break;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            catch (Exception ex) when (ex is FormatException or ArgumentException or OverflowException)
+            {
+                Console.Error.WriteLine("soak: " + ex.Message);
+                return 2;
+            }
+        }
+        if (!(hours > 0) || !(sampleMinutes > 0) || seeds.Length == 0)
+        {
+            Console.Error.WriteLine("soak: --hours and --sample-minutes must be above 0, --seeds must list one seed or more");
+            return 2;
+        }
+
+        LUtil.Level = 5;
+        // Error lines are counted, not printed: a soak would otherwise drown its own figures.
+        EngineLog.ErrorSink = static _ => { };
+        var results = new List<object>();
+        bool ok = true;
+        foreach (int seed in seeds)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "vorlane-soak-" + Guid.NewGuid().ToString("N"));
+            var wall = Stopwatch.StartNew();
+            using var run = new SoakRun(seed, dir);
+            double total = hours * 3600, step = 600;
+            while (run.GameSeconds < total - 1e-9)
+            {
+                run.Play(Math.Min(step, total - run.GameSeconds), sampleMinutes * 60);
+                var last = run.Memory.Count > 0 ? run.Memory[^1].bytes : 0;
+                Console.WriteLine($"seed {seed} {run.GameSeconds / 60,6:0} min: plays {run.Stats.Plays}, exceptions {run.Exceptions}, " +
+                    $"queue ≤ {run.MaxQueue}, pool {run.MaxPoolCreated}, managed {last / 1024.0 / 1024.0:0.00} MB, furthest z {run.MaxRunnerZ:0}, {run.Where}");
+            }
+            double slope = run.MemorySlopePerHour(WarmUpSeconds);
+            bool pass = run.Exceptions == 0 && run.MaxQueue <= MaxQueue && slope < MaxSlopeBytesPerHour
+                && run.LongestGapBetweenPlays <= MaxSecondsWithoutAPlay;
+            ok &= pass;
+            Console.WriteLine($"seed {seed}: {(pass ? "PASS" : "FAIL")} {hours} h of game time in {wall.Elapsed.TotalSeconds:0} s " +
+                $"({run.GameSeconds / wall.Elapsed.TotalSeconds:0}× real time), {run.Stats.Plays} plays, {run.Exceptions} exceptions, " +
+                $"{run.ErrorLines} error lines, queue ≤ {run.MaxQueue}, pool {run.MaxPoolCreated} made / {run.MaxPoolSpawned} out at most, " +
+                $"memory slope {slope / 1024:0.0} KB per game hour, furthest z {run.MaxRunnerZ:0}, " +
+                $"longest without a new play {run.LongestGapBetweenPlays / 60:0.0} min");
+            results.Add(new
+            {
+                seed, hours, plays = run.Stats.Plays, exceptions = run.Exceptions, errorLines = run.ErrorLines,
+                maxQueue = run.MaxQueue, poolCreated = run.MaxPoolCreated, poolSpawned = run.MaxPoolSpawned,
+                slopeBytesPerHour = Math.Round(slope), longestGapSeconds = Math.Round(run.LongestGapBetweenPlays), furthestZ = run.MaxRunnerZ, wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 1),
+                memory = run.Memory.Select(m => new[] { Math.Round(m.seconds), m.bytes }),
+            });
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+        if (reportPath != null) File.WriteAllText(reportPath, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+        Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
+        return ok ? 0 : 1;
+    }
+}

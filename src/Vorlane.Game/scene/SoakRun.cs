@@ -1,0 +1,117 @@
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// The whole game, played by the bot on the headless backend for a long stretch of game time, watched for what
+/// a long session wears out: exceptions, error lines, the course queue, the object pool, managed memory (sampled
+/// after a full collection) and how far the runner got along the course.
+/// </summary>
+public sealed class SoakRun : IDisposable
+{
+    public const double FrameDelta = 1.0 / 60.0;
+
+    readonly int exceptionsAtStart, errorsAtStart;
+
+    public SoakRun(int seed, string dataDir, IDisplay? display = null)
+    {
+        Seed = seed;
+        Directory.CreateDirectory(dataDir);
+        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        Parameters.SeedOverride = seed;
+        exceptionsAtStart = EngineLog.ExceptionCount;
+        errorsAtStart = EngineLog.ErrorCount;
+        Scene = new Scene(display ?? new FixedDisplay(1080, 1920));
+        Loop = new GameLoop(Scene);
+        // As the host plays it: nothing recorded for tests.
+        SessionRecording.Off(Scene);
+        GameSceneRefs? built = null;
+        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed }));
+        Refs = built!;
+        Stats = new RunStats();
+        Loop.AfterPhysicsStep = Observe;
+    }
+
+    public int Seed { get; }
+    public Scene Scene { get; }
+    public GameLoop Loop { get; }
+    public GameSceneRefs Refs { get; }
+    public RunStats Stats { get; }
+
+    public int MaxQueue { get; private set; }
+    public int MaxPoolCreated { get; private set; }
+    public int MaxPoolSpawned { get; private set; }
+    /// <summary>The furthest the runner got along the course (z in the generator's space).</summary>
+    public float MaxRunnerZ { get; private set; }
+    public int Exceptions => EngineLog.ExceptionCount - exceptionsAtStart;
+    public int ErrorLines => EngineLog.ErrorCount - errorsAtStart;
+    public double GameSeconds => Scene.Clock.FrameTime;
+    /// <summary>The longest stretch of game time without a new play starting (a stuck game shows here).</summary>
+    public double LongestGapBetweenPlays => Math.Max(longestGap, GameSeconds - lastPlayAt);
+    /// <summary>Where the game is: its state, the open screen and whether an ad is showing.</summary>
+    public string Where => $"{Refs.GameControl.gameState}, screen {Refs.Ui.OpenScreen}{(Refs.AdService.IsShowing ? ", ad showing" : "")}";
+
+    int lastPlays;
+    double lastPlayAt, longestGap;
+
+    /// <summary>Managed bytes after a full collection, by game time.</summary>
+    public List<(double seconds, long bytes)> Memory { get; } = new();
+
+    void Observe()
+    {
+        var generator = Refs.MapGenerator;
+        if (generator.blockMQueue.Count > MaxQueue) MaxQueue = generator.blockMQueue.Count;
+        var pool = Scene.Pool(Parameters.PREFAB_POOL);
+        if (pool.CreatedCount > MaxPoolCreated) MaxPoolCreated = pool.CreatedCount;
+        if (pool.SpawnedCount > MaxPoolSpawned) MaxPoolSpawned = pool.SpawnedCount;
+        if (Stats.Plays != lastPlays)
+        {
+            lastPlays = Stats.Plays;
+            longestGap = Math.Max(longestGap, GameSeconds - lastPlayAt);
+            lastPlayAt = GameSeconds;
+        }
+        if (generator.playerM is { } runner && runner.Transform.LocalPosition.Z > MaxRunnerZ) MaxRunnerZ = runner.Transform.LocalPosition.Z;
+    }
+
+    /// <summary>Plays <paramref name="seconds"/> more of game time, sampling memory every <paramref name="sampleEvery"/> seconds.</summary>
+    public void Play(double seconds, double sampleEvery = double.PositiveInfinity, Action<SoakRun>? eachFrame = null)
+    {
+        double end = GameSeconds + seconds - 1e-9;
+        double nextSample = Memory.Count == 0 ? GameSeconds : Memory[^1].seconds + sampleEvery;
+        while (GameSeconds < end)
+        {
+            Loop.RunFrame(FrameDelta);
+            eachFrame?.Invoke(this);
+            if (GameSeconds >= nextSample)
+            {
+                Memory.Add((GameSeconds, GC.GetTotalMemory(forceFullCollection: true)));
+                nextSample += sampleEvery;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Least-squares growth of managed memory in bytes per game hour, over the samples taken at or after
+    /// <paramref name="fromSeconds"/> (the warm-up fills caches and pools once).
+    /// </summary>
+    public double MemorySlopePerHour(double fromSeconds)
+    {
+        double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        foreach (var (t, b) in Memory)
+        {
+            if (t < fromSeconds) continue;
+            double x = t / 3600.0;
+            n++; sx += x; sy += b; sxx += x * x; sxy += x * b;
+        }
+        double d = n * sxx - sx * sx;
+        return n < 3 || d <= 0 ? 0 : (n * sxy - sx * sy) / d;
+    }
+
+    public void Dispose()
+    {
+        Loop.AfterPhysicsStep = null;
+        Stats.Dispose();
+        Loop.Run(Scene.Quit);
+        Loop.Run(Scene.Dispose);
+    }
+}
