@@ -15,7 +15,7 @@ public static class CourseContent
 
     // Lengths along the course (z).
     public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 8;
-    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 5.5f;
+    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 6.5f;
     public const float SlopeLength = 6, SlopeRise = 1;
     public const float SideWallLength = 6;
     public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
