@@ -15,13 +15,14 @@ public static class CourseContent
 
     // Lengths along the course (z).
     public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 8;
-    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 5.5f;
+    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 6.5f;
     public const float SlopeLength = 6, SlopeRise = 1;
     public const float SideWallLength = 6;
     public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
-    public const float WallS = 1, WallM = 2, WallHeight = 1.4f, WallDepthS = 0.6f, WallDepthM = 1.4f;
-    public const float StoneS = 1, StoneM = 2, StoneHeight = 0.45f;
+    // Walls and stones stand at the near end of their piece; the rest of it is road, room to land a double jump.
+    public const float WallS = 2, WallM = 4, WallSpanS = 1, WallSpanM = 2, WallHeight = 1.4f, WallDepthS = 0.6f, WallDepthM = 1.4f;
+    public const float StoneS = 2, StoneM = 4, StoneSpanS = 1, StoneSpanM = 2, StoneHeight = 0.45f;
     public const float DoorLength = 8, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 1.4f;
     public const float MidWallLength = 4, MidWallDepth = 0.8f, MidWallBottom = 1.0f, MidWallTop = 4.0f;
     // The side wall stands left of the road (world x -0.9..-0.3), where only the wall-run ray should find it.
@@ -74,10 +75,12 @@ public static class CourseContent
         PlainBlock(WallType.TOLLBLOCK_S, CourseMeshes.TollBlock("tollblock_s", TollLength, TollHeight), TollLength, TollHeight);
 
         // Pieces without a base stand on the road the generator lays under them (same length, so nothing overlaps).
-        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallDepthS, WallHeight), WallS, 0, WallHeight, 0, WallDepthS);
-        Standing(WallType.WALL_M, CourseMeshes.Wall("wall_m", WallDepthM, WallHeight), WallM, 0, WallHeight, 0, WallDepthM);
-        Standing(WallType.STONE_S, CourseMeshes.Stones("stone_s", StoneS, StoneHeight), StoneS, 0, StoneHeight, 0, StoneS);
-        Standing(WallType.STONE_M, CourseMeshes.Stones("stone_m", StoneM, StoneHeight), StoneM, 0, StoneHeight, 0, StoneM);
+        float wallS = NearEnd(WallS, WallSpanS), wallM = NearEnd(WallM, WallSpanM);
+        float stoneS = NearEnd(StoneS, StoneSpanS), stoneM = NearEnd(StoneM, StoneSpanM);
+        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallDepthS, WallHeight, wallS), WallS, 0, WallHeight, wallS, WallDepthS);
+        Standing(WallType.WALL_M, CourseMeshes.Wall("wall_m", WallDepthM, WallHeight, wallM), WallM, 0, WallHeight, wallM, WallDepthM);
+        Standing(WallType.STONE_S, CourseMeshes.Stones("stone_s", StoneSpanS, StoneHeight, stoneS), StoneS, 0, StoneHeight, stoneS, StoneSpanS);
+        Standing(WallType.STONE_M, CourseMeshes.Stones("stone_m", StoneSpanM, StoneHeight, stoneM), StoneM, 0, StoneHeight, stoneM, StoneSpanM);
         float doorZ0 = -DoorLength / 2, doorZ1 = doorZ0 + DoorBeamDepth;
         Standing(WallType.DOOR_S, CourseMeshes.Door("door_s", DoorLength, doorZ0, doorZ1, DoorBeamBottom, DoorBeamTop),
             DoorLength, DoorBeamBottom, DoorBeamTop, (doorZ0 + doorZ1) / 2, DoorBeamDepth, 2.6f);
@@ -89,6 +92,9 @@ public static class CourseContent
         Add(Parameters.PREFAB_BLOCK, new Template(Parameters.PREFAB_BLOCK, s => BuildPiece(s, "BlockPrefab", Parameters.TAG_BLOCK, false)));
         Add(Parameters.PREFAB_SLOPE, new Template(Parameters.PREFAB_SLOPE, s => BuildPiece(s, "SlopePrefab", TagSlope, true)));
     }
+
+    /// <summary>Centre (in the piece's space) of a span of the given length at the near end of a piece.</summary>
+    static float NearEnd(float pieceLength, float span) => (span - pieceLength) / 2;
 
     /// <summary>A piece's root: layer 8, its tag, kinematic body, mesh filter, renderer and one collider.</summary>
     static SceneObject BuildPiece(Scene scene, string name, string tag, bool meshCollider)

@@ -169,7 +169,9 @@ public static class CourseMeshes
     }
 
     /// <summary>A brick wall across the road, standing on the road laid under it.</summary>
-    public static Mesh Wall(string name, float length, float height)
+    public static Mesh Wall(string name, float length, float height, float zCentre = 0) => Shifted(Wall(name, length, height), zCentre);
+
+    static Mesh Wall(string name, float length, float height)
     {
         var b = new MeshBuilder();
         float h = length / 2;
@@ -208,7 +210,9 @@ public static class CourseMeshes
     }
 
     /// <summary>Grey boulders filling the piece up to <paramref name="height"/>.</summary>
-    public static Mesh Stones(string name, float length, float height)
+    public static Mesh Stones(string name, float length, float height, float zCentre = 0) => Shifted(Stones(name, length, height), zCentre);
+
+    static Mesh Stones(string name, float length, float height)
     {
         var b = new MeshBuilder();
         float h = length / 2;
@@ -253,5 +257,14 @@ public static class CourseMeshes
         b.Box(new(-1.2f, y0, z0), new(1.2f, y1, z1), Concrete, MeshBuilder.Shade(Concrete, 1.2f));
         b.Box(new(-1.2f, y0, z0 - 0.01f), new(1.2f, y0 + 0.15f, z1 + 0.01f), Hazard);
         return b.Build(name);
+    }
+
+    /// <summary>The mesh moved along the course by dz.</summary>
+    static Mesh Shifted(Mesh m, float dz)
+    {
+        if (dz == 0) return m;
+        var v = new Vector3[m.Vertices.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = m.Vertices[i] + new Vector3(0, 0, dz);
+        return new Mesh(m.Name, v, m.Normals, m.Indices, m.Colors);
     }
 }

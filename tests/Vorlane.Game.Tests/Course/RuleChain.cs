@@ -125,7 +125,8 @@ public sealed class RuleChain
                 px = 0;
             }
         }
-        if (MapRule._currentRule != R(pm) || MapRule._currentIndex != px)
+        // Past the order's end the stream is filler and may run loose.
+        if (pm < order.Count && (MapRule._currentRule != R(pm) || MapRule._currentIndex != px))
             throw new InvalidOperationException($"the rule stream left the order: cursor {MapRule._currentRule}/{MapRule._currentIndex}, wanted {R(pm)}/{px}");
     }
 

@@ -11,6 +11,9 @@ namespace Vorlane.Game.Tests.Course;
 /// </summary>
 public sealed class RuleChainTests
 {
+    const int MaxShiftSteps = 12;
+    const float StepDistance = 0.16f; // run speed 8 at 0.02 s a step
+
     readonly ITestOutputHelper output;
 
     public RuleChainTests(ITestOutputHelper output)
@@ -27,8 +30,31 @@ public sealed class RuleChainTests
         var chain = new RuleChain(w, RuleChain.EveryPair(MapRule.RuleNum)).Play();
         var report = new StringBuilder();
         report.Append($"{chain.Passed.Count} junctions passed, {chain.Deaths.Count} deaths, {chain.Steps} steps, {sw.Elapsed.TotalSeconds:0.0} s\n");
-        foreach (var d in chain.Deaths) report.Append(d).Append('\n');
+        var design = new List<string>();
+        foreach (var d in chain.Deaths)
+        {
+            report.Append(d);
+            // Is it the bot or the course? Search every press shift on the two rules alone.
+            var shifts = d.Before < 0 ? "" : PassingShifts(w, d.Before, d.Rule);
+            if (d.Before >= 0 && shifts.Length == 0) design.Add($"{d.Before} -> {d.Rule}");
+            report.Append(d.Before < 0 ? "" : shifts.Length == 0 ? "; no shift passes the pair" : "; passes with shifts " + shifts).Append('\n');
+        }
         output.WriteLine(report.ToString());
+        Assert.True(design.Count == 0, "no press timing passes the junction(s) " + string.Join(", ", design) + "\n" + report);
         Assert.True(chain.Deaths.Count == 0, report.ToString());
+    }
+
+    /// <summary>The step shifts of every press (from -12 to 12) with which the bot passes rule a then rule b.</summary>
+    static string PassingShifts(CourseWorld w, int a, int b)
+    {
+        var ok = new List<int>();
+        for (int k = -MaxShiftSteps; k <= MaxShiftSteps; k++)
+        {
+            var t = PressTimings.Default();
+            t.Shift = k * StepDistance;
+            var pair = new RuleChain(w, new[] { a, b }, t).Play();
+            if (pair.Passed.Contains((a, b))) ok.Add(k);
+        }
+        return string.Join(" ", ok);
     }
 }

@@ -171,8 +171,9 @@ public sealed class AutoPilot : Component
                         (lo, hi, own) = (mlo, mhi, mown);
                     }
                 }
-                takeOff[k] = lo <= hi ? (lo + hi) * 0.5f : MathF.Max(lo, MathF.Min(own, hi));
-                readyBy[k] = (lo <= hi ? hi : own) - Timings.PressLatency - Timings.LandRoom;
+                // No take-off serves everything: go as early as the stretch allows, which lands earliest for the rest.
+                takeOff[k] = lo <= hi ? (lo + hi) * 0.5f : MathF.Min(lo, own);
+                readyBy[k] = (lo <= hi ? hi : takeOff[k]) - Timings.PressLatency - Timings.LandToPress;
             }
             else
             {
@@ -237,11 +238,11 @@ public sealed class AutoPilot : Component
             case PilotAction.Slide:
                 // After a jump the slide is pressed in the air and starts on landing; from the road it needs its hop.
                 bool afterJump = k > 0 && IsJump(stretches[k - 1].Action);
-                return afterJump ? t.AirSlideRoom : t.MinLead[(int)s.First] + t.PressLatency + t.LandRoom;
+                return afterJump ? t.AirSlideRoom : t.MinLead[(int)s.First] + t.PressLatency + t.LandToPress;
             case PilotAction.WallRun:
-                return t.LeadOf(HazardKind.SideWall) + t.PressLatency + t.LandRoom;
+                return t.LeadOf(HazardKind.SideWall) + t.PressLatency + t.LandToPress;
             default:
-                return t.MinLead[(int)s.First] + t.PressLatency + t.LandRoom;
+                return t.MinLead[(int)s.First] + t.PressLatency + t.LandToPress;
         }
     }
 

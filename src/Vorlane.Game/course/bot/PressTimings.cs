@@ -18,12 +18,14 @@ public sealed class PressTimings
     public readonly float[] DoubleClear = new float[KindCount];
 
     /// <summary>Take-off to landing on level road.</summary>
-    public float JumpReach = 5.46f;
-    public float DoubleJumpReach = 10.8f;
+    public float JumpReach = 5.59f;
+    public float DoubleJumpReach = 11.05f;
     /// <summary>Distance run between the press and the take-off (the press is seen one or two steps later).</summary>
     public float PressLatency = 0.3f;
-    /// <summary>Room kept after a landing before the next press.</summary>
+    /// <summary>Room kept between a stretch's end and the landing.</summary>
     public float LandRoom = 0.5f;
+    /// <summary>Distance run from a landing to the next press (the bot sees the landing a step later).</summary>
+    public float LandToPress = 0.16f;
     /// <summary>Steps a tap is held (long enough for a physics step to see it).</summary>
     public int TapSteps = 3;
     /// <summary>Steps from the first press of a double jump to the second.</summary>
