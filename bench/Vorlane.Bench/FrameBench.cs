@@ -11,6 +11,8 @@ namespace vorlane.bench;
 /// </summary>
 internal static class FrameBench
 {
+    const int WarmUpFrames = 600;
+
     public static int Run(string[] args)
     {
         int frames = (int)Program.Arg(args, 0, 2000);
@@ -24,9 +26,12 @@ internal static class FrameBench
         try
         {
             var scene = new Scene(window, audio);
-            window.DrawOverlay = RaylibUiRenderer.Draw;
+            // VORLANE_FRAMES_NO_UI=1 leaves the UI out, to see what it costs.
+            if (Environment.GetEnvironmentVariable("VORLANE_FRAMES_NO_UI") != "1") window.DrawOverlay = RaylibUiRenderer.Draw;
             var loop = new GameLoop(scene);
             var refs = BenchGame.Build(scene, loop);
+            // The first 10 s (start-up, the title's intro, the first JIT of every path) are run but not measured.
+            window.Run(loop, new RaylibRunOptions { Frames = WarmUpFrames, FixedDelta = 1 / 60.0, Throttle = false });
             var wall = Stopwatch.StartNew();
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             var game = window.Run(loop, new RaylibRunOptions { Frames = frames, FixedDelta = 1 / 60.0, Throttle = false });
@@ -35,12 +40,12 @@ internal static class FrameBench
             int drawCalls = window.Renderer.DrawCalls;
             var floor = RaylibFloorLoop.Run(window, scene, frames, out int meshes);
 
-            Console.WriteLine($"frames: 540x960, {frames} frames, GL {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software (llvmpipe)" : "default driver")}");
+            Console.WriteLine($"frames: 540x960, {frames} frames after {WarmUpFrames} unmeasured, GL {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software (llvmpipe)" : "default driver")}");
             Console.WriteLine($"  game  : p50 {game.FrameMs.P50:0.00} ms, p99 {game.FrameMs.P99:0.00} ms, max {game.FrameMs.Max:0.00} ms " +
-                $"({game.GameSeconds:0} s of game in {gameWall:0.0} s; {refs.LevelScore.score:0} m into a play at the end; {drawCalls} draws in the last frame)");
+                $"({game.GameSeconds:0} s of game at the end, {frames / 60.0:0} s measured in {gameWall:0.0} s; {refs.LevelScore.score:0} m into a play at the end; {drawCalls} draws in the last frame)");
             Console.WriteLine($"  floor : p50 {floor.P50:0.00} ms, p99 {floor.P99:0.00} ms, max {floor.Max:0.00} ms ({meshes} meshes of the last frame, bare raylib)");
             Console.WriteLine($"  ratio : p50 {game.FrameMs.P50 / floor.P50:0.00}, p99 {game.FrameMs.P99 / floor.P99:0.00}");
-            Console.WriteLine($"  alloc : {alloc / (double)Math.Max(1, game.Frames):0.0} B per game frame (loop thread, events and menus included)");
+            Console.WriteLine($"  alloc : {alloc / (double)Math.Max(1, game.Frames):0.0} B per game frame (loop thread, drawing, events and menus included)");
             Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MiB");
             loop.Run(scene.Quit);
             new GameLoop(scene).Run(scene.Dispose);
