@@ -136,7 +136,6 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 double delta = options.FixedDelta ?? (frames == 0 ? (frameBudget > 0 ? frameBudget : 1.0 / 60) : now - lastStart);
                 if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
                 lastStart = now;
-                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
 
                 ReadSize();
                 bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
