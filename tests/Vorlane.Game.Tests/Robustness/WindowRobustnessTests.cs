@@ -58,7 +58,8 @@ public sealed class WindowRobustnessTests
         GameTestReset.All();
         using var log = new LogCapture(level: 4);
         using var window = new RaylibWindow(new RaylibWindowOptions { Width = 270, Height = 480, VSync = false, TargetFps = 0, Msaa = false });
-        using var font = RaylibUiFont.Load(new vorlane.engine.Font("junk", [0, 1, 0, 0, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9]));
+        // Not font data at all (raylib's TrueType reader trusts the tables of anything that starts like a font).
+        using var font = RaylibUiFont.Load(new vorlane.engine.Font("junk", "this is not a font, only text"u8.ToArray()));
         Assert.True(font.IsDefault);
         Assert.True(font.Measure("ABC", 0, 3, 20, 0) > 0);
         Assert.Contains("font 'junk' could not be loaded; using the built-in font", Assert.Single(log.Errors));
