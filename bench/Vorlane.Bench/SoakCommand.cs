@@ -50,8 +50,9 @@ public static class SoakCommand
             return 2;
         }
 
-        LUtil.Level = 5;
-        // Error lines are counted, not printed: a soak would otherwise drown its own figures.
+        LUtil.Level = 4;
+        // Error lines are counted, not printed: a soak would otherwise drown its own figures. A healthy session
+        // has two per tutorial (the game's own "TutorialOpen"/"TutorialClose" coming back to the menu).
         EngineLog.ErrorSink = static _ => { };
         var results = new List<object>();
         bool ok = true;

@@ -36,6 +36,9 @@ internal sealed class MoveSolver
     SupportPrimitives.Capsule query;
     SupportPrimitives.Capsule real;
     float realRadius, halfLength, skin, cosLimit;
+    // The clearance of this move: Gap, or two float steps where positions are that coarse (far down the course a
+    // float keeps 1/128 of a unit, and a rounded position would land inside the clearance and hide the contact).
+    float gap = Gap;
     CollisionFlags flags;
 
     public MoveSolver(PhysicsWorld world) => this.world = world;
@@ -46,10 +49,11 @@ internal sealed class MoveSolver
     {
         mover = m;
         flags = CollisionFlags.None;
-        skin = MathF.Max(skinWidth, 2f * Gap);
+        gap = MathF.Max(Gap, 2f * FloatStep(pos));
+        skin = MathF.Max(skinWidth, 2f * gap);
         realRadius = r;
         halfLength = hl;
-        query = SupportPrimitives.CreateCapsule(r + skin - Gap, hl);
+        query = SupportPrimitives.CreateCapsule(r + skin - gap, hl);
         real = SupportPrimitives.CreateCapsule(r, hl);
         cosLimit = MathF.Cos(slopeLimitDegrees * DegToRad);
         var start = pos;
@@ -68,7 +72,7 @@ internal sealed class MoveSolver
             if (hit.Kind == HitKind.Overlap)
             {
                 if (pushes++ >= MaxPushes) break;
-                pos -= hit.Normal * (hit.Penetration + Gap);
+                pos -= hit.Normal * (hit.Penetration + gap);
                 Touch(hit.Shape);
                 continue;
             }
@@ -76,7 +80,7 @@ internal sealed class MoveSolver
             if (hit.Kind == HitKind.None) { pos += remaining; break; }
 
             var dir = remaining * (1f / len);
-            pos = pos + dir * hit.Distance - hit.Normal * Gap;
+            pos = pos + dir * hit.Distance - hit.Normal * gap;
             var rest = hit.Distance >= len ? JVector.Zero : dir * (len - hit.Distance);
             Touch(hit.Shape);
             var kind = Classify(hit.Normal);
@@ -120,6 +124,13 @@ internal sealed class MoveSolver
         return flags;
     }
 
+    /// <summary>The spacing of floats at the largest coordinate of <paramref name="p"/>.</summary>
+    static float FloatStep(in JVector p)
+    {
+        float m = MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
+        return MathF.BitIncrement(m) - m;
+    }
+
     CollisionFlags Classify(in JVector towardSurface)
     {
         // towardSurface points from the capsule into what it hit; the surface normal is its opposite.
@@ -140,7 +151,7 @@ internal sealed class MoveSolver
     /// <summary>Nearest contact of the inflated capsule along <paramref name="d"/>, looking one clearance further.</summary>
     Hit SweepNearest(in JVector pos, in JVector d, float len)
     {
-        var ext = d * ((len + Gap) / len);
+        var ext = d * ((len + gap) / len);
         var best = new Hit { Kind = HitKind.None, Distance = float.MaxValue };
         var identity = JQuaternion.Identity;
         for (int i = 0; i < shapes.Count; i++)
@@ -156,14 +167,14 @@ internal sealed class MoveSolver
             if (lambda <= 0f || n.LengthSquared() < 0.5f)
             {
                 NarrowPhase.Collision(in query, in s, in identity, in bo, in pos, in bp, out _, out _, out var cn, out float pen);
-                if (pen > -0.5f * Gap)
+                if (pen > -0.5f * gap)
                     return new Hit { Kind = HitKind.Overlap, Normal = cn, Penetration = pen, Shape = s };
                 // The sweep gave up at the start but the shapes are apart: block only motion towards it.
                 if (JVector.Dot(d, cn) <= 0) continue;
                 n = cn;
                 lambda = 0;
             }
-            float dist = lambda * (len + Gap);
+            float dist = lambda * (len + gap);
             if (dist < best.Distance) best = new Hit { Kind = HitKind.Contact, Distance = dist, Normal = n, Point = pb, Shape = s };
         }
         return best;
@@ -177,24 +188,24 @@ internal sealed class MoveSolver
         var up = new JVector(0, stepOffset, 0);
         var h = SweepNearest(p, up, stepOffset);
         if (h.Kind == HitKind.Overlap) return false;
-        p = h.Kind == HitKind.Contact ? p + JVector.UnitY * h.Distance - h.Normal * Gap : p + up;
+        p = h.Kind == HitKind.Contact ? p + JVector.UnitY * h.Distance - h.Normal * gap : p + up;
         float climbed = p.Y - pos.Y;
-        if (climbed < 2f * Gap) return false;
+        if (climbed < 2f * gap) return false;
 
         float al = across.Length();
         var ha = SweepNearest(p, across, al);
         if (ha.Kind == HitKind.Overlap) return false;
-        var q = ha.Kind == HitKind.Contact ? p + across * (ha.Distance / al) - ha.Normal * Gap : p + across;
+        var q = ha.Kind == HitKind.Contact ? p + across * (ha.Distance / al) - ha.Normal * gap : p + across;
         var moved = q - p;
-        if (moved.X * moved.X + moved.Z * moved.Z < 4f * Gap * Gap) return false;
+        if (moved.X * moved.X + moved.Z * moved.Z < 4f * gap * gap) return false;
 
         float dropLength = climbed + skin;
         var down = new JVector(0, -dropLength, 0);
         var hd = SweepNearest(q, down, dropLength);
         if (hd.Kind != HitKind.Contact) return false;
-        if (hd.Point.Y - groundY > stepOffset + Gap) return false;
+        if (hd.Point.Y - groundY > stepOffset + gap) return false;
 
-        pos = q - JVector.UnitY * hd.Distance - hd.Normal * Gap;
+        pos = q - JVector.UnitY * hd.Distance - hd.Normal * gap;
         Touch(hd.Shape);
         if (ha.Kind == HitKind.Contact) { Touch(ha.Shape); flags |= Classify(ha.Normal); }
         return true;

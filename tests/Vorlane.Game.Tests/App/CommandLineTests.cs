@@ -24,6 +24,15 @@ public class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("--replay", "/no/such/file.txt")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--size", "1x99999")]
+    [InlineData("--size", "-5x10")]
+    [InlineData("--bench-frames", "0")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--log-level", "2.5")]
     public void BadArguments_GiveAUsageError_AndExitCode2(params string[] args)
     {
         var (code, options, error) = Parse(args);

@@ -58,7 +58,8 @@ internal sealed unsafe class RaylibUiFont : IDisposable
         {
             var cps = Codepoints();
             var f = Raylib.LoadFontFromMemory(".ttf", source.Data, BaseSize, cps, cps.Length);
-            if (f.GlyphCount > 0 && f.Texture.Id != 0)
+            // Data raylib cannot read comes back as raylib's own default font: not ours to keep (or to unload).
+            if (f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);

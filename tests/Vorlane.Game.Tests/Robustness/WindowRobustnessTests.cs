@@ -1,0 +1,67 @@
+using Raylib_cs;
+using vorlane;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests.Robustness;
+
+/// <summary>The game in a real window (Xvfb in CI): resized to odd sizes, minimised and restored; a broken font.</summary>
+public sealed class WindowRobustnessTests
+{
+    [WindowFact]
+    public void TheGameInAWindow_SurvivesOddSizes_MinimiseAndRestore()
+    {
+        GameTestReset.All();
+        int exceptions = EngineLog.ExceptionCount;
+        using var log = new LogCapture(level: 4);
+        var seen = new List<(int w, int h)>();
+        using (var window = new RaylibWindow(new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Msaa = false }))
+        {
+            var scene = new Scene(window, new SilentAudioDevice());
+            window.DrawOverlay = RaylibUiRenderer.Draw;
+            window.ReadDevices = false;
+            var loop = new GameLoop(scene);
+            loop.Run(() => GameScene.Build(scene, new GameSceneOptions { Autoplay = true, Seed = 3 }));
+            var frames = new RaylibRunOptions { Frames = 40, Throttle = false, FixedDelta = 1 / 60.0 };
+            try
+            {
+                window.Run(loop, frames);
+                foreach (var (w, h) in new[] { (1, 1), (2400, 120), (120, 1000), (540, 960) })
+                {
+                    Raylib.SetWindowSize(w, h);
+                    window.Run(loop, frames);
+                    seen.Add((window.Width, window.Height));
+                }
+                Raylib.MinimizeWindow();
+                window.Run(loop, frames);
+                Raylib.RestoreWindow();
+                window.Run(loop, frames);
+                seen.Add((window.Width, window.Height));
+            }
+            finally
+            {
+                loop.Run(scene.Dispose);
+                RaylibUiRenderer.Unload();
+            }
+        }
+        Assert.Equal(exceptions, EngineLog.ExceptionCount);
+        Assert.All(log.Errors, e => Assert.Matches("UNKNOWN EVENT!!! Tutorial(Open|Close)$", e));
+        // The window keeps its minimum size for 1×1; the very wide one and the restore are taken as asked.
+        Assert.True(seen[0].w <= 90 && seen[0].h <= 160, $"1×1 became {seen[0]}");
+        Assert.Equal((540, 960), seen[3]);
+        Assert.Equal((540, 960), seen[4]);
+        Assert.True(seen[1].w > seen[1].h * 4, $"the wide window became {seen[1]}");
+    }
+
+    [WindowFact]
+    public void AFontThatCannotBeRead_FallsBackToTheBuiltInOne_WithOneLine()
+    {
+        GameTestReset.All();
+        using var log = new LogCapture(level: 4);
+        using var window = new RaylibWindow(new RaylibWindowOptions { Width = 270, Height = 480, VSync = false, TargetFps = 0, Msaa = false });
+        // Not font data at all (raylib's TrueType reader trusts the tables of anything that starts like a font).
+        using var font = RaylibUiFont.Load(new vorlane.engine.Font("junk", "this is not a font, only text"u8.ToArray()));
+        Assert.True(font.IsDefault);
+        Assert.True(font.Measure("ABC", 0, 3, 20, 0) > 0);
+        Assert.Contains("font 'junk' could not be loaded; using the built-in font", Assert.Single(log.Errors));
+    }
+}
