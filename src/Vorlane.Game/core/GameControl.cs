@@ -323,7 +323,10 @@ public class GameControl : GameControlBase
         LUtil.d(TAG, "MapCleared");
         ChangeState(GameState.Clear);
         if (allClearShown) return;
-        mapGenerator!.Create(levelScore!.level, !tutorialControl!.IsClear);
+        // The next course starts from a fresh opening straight: laid on the old queue, the runner would be spawned
+        // at its oldest entry, which can be an obstacle it had just jumped (inside it: stuck or killed at once).
+        mapGenerator!.Reset();
+        mapGenerator.Create(levelScore!.level, !tutorialControl!.IsClear);
         audioControl!.MapClear();
         mainCamera!.Reset();
     }

@@ -23,6 +23,11 @@ public class ClearFlowTests
         double clearedAt = g.Now;
         g.Until(() => g.State == GameState.Clear, 4, "the next course");
         Assert.InRange(g.Now - clearedAt, 2.95, 3.1);
+        // A fresh opening straight: 20 roads from the start, the runner on the first.
+        var queue = g.Refs.MapGenerator.blockMQueue;
+        Assert.Equal(20, queue.Count);
+        Assert.All(queue, b => Assert.Equal(CourseContent.RoadS, b.Size.Z));
+        Assert.Equal(1 + CourseContent.RoadS / 2, g.Runner!.Transform.LocalPosition.Z, 3);
         Assert.Contains("oneshot SE Clear", string.Join("|", g.Audio.Calls).Replace("AudioClips/", ""));
         g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 4, "the next course's start");
         g.Seconds(1);
