@@ -21,6 +21,8 @@ public sealed class GameHost
     InputLog? recording;
     int replayIndex;
     double lastRecordedDelta = double.NaN;
+    // The bot's own data folder (--autoplay without --data-dir), removed at exit.
+    string? tempDataDir;
 
     public GameHost(LaunchOptions options) => this.options = options;
 
@@ -57,7 +59,15 @@ public sealed class GameHost
         if (options.ReportPath != null) report.Write(options.ReportPath);
         EngineLog.File?.Dispose();
         EngineLog.File = null;
+        RemoveTempDataDir();
         return 0;
+    }
+
+    void RemoveTempDataDir()
+    {
+        if (tempDataDir == null) return;
+        try { Directory.Delete(tempDataDir, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     void Configure()
@@ -75,8 +85,9 @@ public sealed class GameHost
         if (options.PackageName != null) GameSettings.PackageName = options.PackageName;
         if (options.AdGameId != null) GameSettings.AdGameId = options.AdGameId;
         if (options.LeaderboardId != null) GameSettings.LeaderboardId = options.LeaderboardId;
-        string dataDir = options.DataDir
-            ?? (options.Autoplay ? Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N")) : Prefs.DefaultDataDir());
+        if (options.DataDir == null && options.Autoplay)
+            tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N"));
+        string dataDir = options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         if (options.ReplayPath != null)
         {
