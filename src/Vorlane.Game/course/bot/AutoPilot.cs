@@ -43,6 +43,7 @@ public sealed class AutoPilot : Component
     int stretchCount;
     readonly float[] takeOff = new float[MaxStretches];
     readonly float[] readyBy = new float[MaxStretches];
+    readonly float[] width = new float[MaxStretches];
 
     bool busy, down, airSlide;
     Stretch plan;
@@ -159,12 +160,13 @@ public sealed class AutoPilot : Component
             if (IsJump(stretches[k].Action))
             {
                 Window(stretches[k], after, out float lo, out float hi, out float own);
-                if (lo > hi && k + 1 < stretchCount && IsJump(stretches[k + 1].Action))
+                // Two jumps with a tight landing between them: one double jump over both, when that is roomier.
+                if (hi - lo < Timings.RoomyWindow && k + 1 < stretchCount && IsJump(stretches[k + 1].Action))
                 {
                     var merged = Merge(stretches[k], stretches[k + 1]);
                     float afterBoth = k + 2 < stretchCount ? readyBy[k + 2] : float.PositiveInfinity;
                     Window(merged, afterBoth, out float mlo, out float mhi, out float mown);
-                    if (mlo <= mhi)
+                    if (mlo <= mhi && mhi - mlo > MathF.Min(hi - lo, width[k + 1]))
                     {
                         stretches[k] = merged;
                         Remove(k + 1);
@@ -173,11 +175,13 @@ public sealed class AutoPilot : Component
                 }
                 // No take-off serves everything: go as early as the stretch allows, which lands earliest for the rest.
                 takeOff[k] = lo <= hi ? (lo + hi) * 0.5f : MathF.Min(lo, own);
+                width[k] = hi - lo;
                 readyBy[k] = (lo <= hi ? hi : takeOff[k]) - Timings.PressLatency - Timings.LandToPress;
             }
             else
             {
                 takeOff[k] = stretches[k].Start;
+                width[k] = float.PositiveInfinity;
                 readyBy[k] = stretches[k].Start - NeededRunUp(stretches[k], k);
             }
             after = readyBy[k];
@@ -194,6 +198,7 @@ public sealed class AutoPilot : Component
             stretches[j] = stretches[j + 1];
             takeOff[j] = takeOff[j + 1];
             readyBy[j] = readyBy[j + 1];
+            width[j] = width[j + 1];
         }
         stretchCount--;
     }
