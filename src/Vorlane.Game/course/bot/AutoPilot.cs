@@ -45,8 +45,9 @@ public sealed class AutoPilot : Component
     readonly float[] readyBy = new float[MaxStretches];
     readonly float[] width = new float[MaxStretches];
 
-    bool busy, down, airSlide;
+    bool busy, down;
     Stretch plan;
+    float planTakeOff;
     long planStep;
     int phase;
     float handledStart = float.NegativeInfinity, handledEnd = float.NegativeInfinity;
@@ -99,7 +100,7 @@ public sealed class AutoPilot : Component
         if (state == "StateRun")
         {
             if (!Plan(z)) return;
-            if (stretches[0].Start - z <= LeadFor(0)) Begin(stretches[0], step, air: false);
+            if (stretches[0].Start - z <= LeadFor(0)) Begin(stretches[0], takeOff[0], step, air: false);
         }
         else if (state is "StateJump" or "StateDJump")
         {
@@ -121,7 +122,7 @@ public sealed class AutoPilot : Component
         if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
         long inState = step - stateSince;
         if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
-        Begin(stretches[0], step, air: true);
+        Begin(stretches[0], takeOff[0], step, air: true);
     }
 
     /// <summary>How far before stretch <paramref name="i"/>'s start to press.</summary>
@@ -180,13 +181,27 @@ public sealed class AutoPilot : Component
             }
             else
             {
-                takeOff[k] = stretches[k].Start;
+                takeOff[k] = stretches[k].Action == PilotAction.WallRun ? WallJump(stretches[k], after) : stretches[k].Start;
                 width[k] = float.PositiveInfinity;
                 readyBy[k] = stretches[k].Start - NeededRunUp(stretches[k], k);
             }
             after = readyBy[k];
         }
         return true;
+    }
+
+    /// <summary>
+    /// Where to double jump off a side wall: on the wall, late enough to land past the gap after it and early enough
+    /// to land by <paramref name="landBy"/>.
+    /// </summary>
+    float WallJump(in Stretch s, float landBy)
+    {
+        var t = Timings;
+        float latest = s.SideWallEnd - t.LeadOf(HazardKind.SideWallJump) + t.PressLatency;
+        float earliest = s.Start + t.WallJumpFromStart;
+        float lo = MathF.Max(earliest, s.End + t.LandRoom - t.WallJumpReach);
+        float hi = MathF.Min(latest, landBy - t.WallJumpReach);
+        return lo <= hi ? (lo + hi) * 0.5f : MathF.Min(MathF.Max(lo, earliest), latest);
     }
 
     static bool IsJump(PilotAction a) => a is PilotAction.Jump or PilotAction.DoubleJump;
@@ -251,14 +266,14 @@ public sealed class AutoPilot : Component
         }
     }
 
-    void Begin(in Stretch s, long step, bool air)
+    void Begin(in Stretch s, float takeOffAt, long step, bool air)
     {
         if (!Press()) return;
         plan = s;
+        planTakeOff = takeOffAt;
         planStep = step;
         phase = 0;
         busy = true;
-        airSlide = air;
         if (LUtil.IsDebug) LUtil.d(TAG, "press " + (air ? "air " : "") + s.Action + " for " + s.First + " at " + (s.Start - Generator!.playerM!.Transform.LocalPosition.Z));
     }
 
@@ -283,7 +298,7 @@ public sealed class AutoPilot : Component
                 break;
             case PilotAction.WallRun:
                 if (phase == 0 && age >= t.TapSteps) { if (Release()) phase = 1; }
-                else if (phase == 1 && z >= plan.SideWallEnd - t.LeadOf(HazardKind.SideWallJump)) { if (Press()) { phase = 2; planStep = step; } }
+                else if (phase == 1 && z >= planTakeOff - t.PressLatency - t.Shift) { if (Press()) { phase = 2; planStep = step; } }
                 else if (phase == 2 && step - planStep >= t.TapSteps) { if (Release()) Done(); }
                 break;
         }

@@ -20,6 +20,10 @@ public sealed class PressTimings
     /// <summary>Take-off to landing on level road.</summary>
     public float JumpReach = 5.59f;
     public float DoubleJumpReach = 11.05f;
+    /// <summary>A double jump off a side wall: from where it leaves the wall to its landing.</summary>
+    public float WallJumpReach = 7.8f;
+    /// <summary>How far along the side wall the runner is before it may jump off (the leap to the wall comes first).</summary>
+    public float WallJumpFromStart = 1.0f;
     /// <summary>Distance run between the press and the take-off (the press is seen one or two steps later).</summary>
     public float PressLatency = 0.3f;
     /// <summary>Room kept between a stretch's end and the landing.</summary>
