@@ -12,7 +12,7 @@ public sealed class AutoPilot : Component
 {
     public readonly string TAG = typeof(AutoPilot).FullName!;
 
-    const float Lookahead = 40f;
+    const float Lookahead = 80f;
     const int MaxParts = 64, MaxStretches = 24;
 
     public MapGenerator? Generator;
@@ -240,7 +240,8 @@ public sealed class AutoPilot : Component
         float reach = dj ? t.DoubleJumpReach : t.JumpReach;
         own = s.Start - t.MinLead[(int)s.First];
         hi = MathF.Min(own, landBy - reach);
-        lo = s.End + t.LandRoom - reach;
+        bool endsOnGap = parts[s.PartFrom + s.Count - 1].Kind <= HazardKind.HoleLL;
+        lo = s.End + (endsOnGap ? t.LandRoomAfterGap : t.LandRoom) - reach;
         for (int i = s.PartFrom; i < s.PartFrom + s.Count; i++)
         {
             var p = parts[i];

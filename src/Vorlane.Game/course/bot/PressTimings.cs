@@ -28,6 +28,8 @@ public sealed class PressTimings
     public float PressLatency = 0.3f;
     /// <summary>Room kept between a stretch's end and the landing.</summary>
     public float LandRoom = 0.5f;
+    /// <summary>The same after a gap: the landing only needs the road under the runner.</summary>
+    public float LandRoomAfterGap = 0.1f;
     /// <summary>Distance run from a landing to the next press (the bot sees the landing a step later).</summary>
     public float LandToPress = 0.16f;
     /// <summary>Steps a tap is held (long enough for a physics step to see it).</summary>
