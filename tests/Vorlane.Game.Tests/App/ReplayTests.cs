@@ -22,8 +22,8 @@ public class ReplayTests
     {
         var file = Path.Combine(Fresh() + ".txt");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var recorded = Run("--headless", "--autoplay", "--seconds", "120", "--seed", "3", "--record", file, "--data-dir", Fresh());
-        Assert.True(recorded.Plays >= 1);
+        var recorded = Run("--headless", "--autoplay", "--seconds", "200", "--seed", "3", "--record", file, "--data-dir", Fresh());
+        Assert.True(recorded.Plays > 1);
         var text = File.ReadAllText(file);
         Assert.Contains("seed 3", text);
         Assert.Contains(" down ", text);

@@ -78,7 +78,7 @@ public sealed class MapGeneratorTests
         var q = w.Generator.blockMQueue.ToArray();
         Assert.Equal(21, q.Length);
         Assert.Equal(WallType.WALL_S, TypeOf(q[19]));
-        Assert.Equal(WallType.ROAD_SS, TypeOf(q[20]));
+        Assert.Equal(WallType.ROAD_S, TypeOf(q[20])); // WALL_S is 2 long
     }
 
     [Fact]

@@ -14,6 +14,18 @@ public static class RuleCourse
 
     public static RuleRun Play(CourseWorld w, int rule, bool withBot, float shift = 0, PressTimings? timings = null)
     {
+        float ruleEnd = Lay(w, rule, withBot, shift, timings);
+        long start = w.Scene.Clock.PhysicsSteps;
+        // Past the rule and back on the road: passed. The cap is far more than any rule needs at run speed.
+        int maxFrames = (int)((ruleEnd + 10) / 8f * 60f * 1.6f) + 120;
+        w.FramesUntil(() => w.Driver.Ended || (w.RunnerZ > ruleEnd + 3 && w.Runner!.CurrentState.GetStateName() == "StateRun"), maxFrames);
+        bool passed = !w.Driver.Ended && w.RunnerZ > ruleEnd + 3;
+        return new RuleRun(passed, w.Driver.EndEvent, w.RunnerZ, w.Scene.Clock.PhysicsSteps - start);
+    }
+
+    /// <summary>Lays the rule after the run-up and arms the run; returns where the rule ends.</summary>
+    public static float Lay(CourseWorld w, int rule, bool withBot, float shift = 0, PressTimings? timings = null)
+    {
         float ruleEnd = 0;
         w.Run(() =>
         {
@@ -37,11 +49,6 @@ public static class RuleCourse
             w.Pilot.On = withBot;
             w.Pilot.ResetPlan();
         });
-        long start = w.Scene.Clock.PhysicsSteps;
-        // Past the rule and back on the road: passed. The cap is far more than any rule needs at run speed.
-        int maxFrames = (int)((ruleEnd + 10) / 8f * 60f * 1.6f) + 120;
-        w.FramesUntil(() => w.Driver.Ended || (w.RunnerZ > ruleEnd + 3 && w.Runner!.CurrentState.GetStateName() == "StateRun"), maxFrames);
-        bool passed = !w.Driver.Ended && w.RunnerZ > ruleEnd + 3;
-        return new RuleRun(passed, w.Driver.EndEvent, w.RunnerZ, w.Scene.Clock.PhysicsSteps - start);
+        return ruleEnd;
     }
 }

@@ -12,7 +12,7 @@ public sealed class AutoPilot : Component
 {
     public readonly string TAG = typeof(AutoPilot).FullName!;
 
-    const float Lookahead = 40f;
+    const float Lookahead = 80f;
     const int MaxParts = 64, MaxStretches = 24;
 
     public MapGenerator? Generator;
@@ -43,9 +43,11 @@ public sealed class AutoPilot : Component
     int stretchCount;
     readonly float[] takeOff = new float[MaxStretches];
     readonly float[] readyBy = new float[MaxStretches];
+    readonly float[] width = new float[MaxStretches];
 
-    bool busy, down, airSlide;
+    bool busy, down;
     Stretch plan;
+    float planTakeOff;
     long planStep;
     int phase;
     float handledStart = float.NegativeInfinity, handledEnd = float.NegativeInfinity;
@@ -98,7 +100,7 @@ public sealed class AutoPilot : Component
         if (state == "StateRun")
         {
             if (!Plan(z)) return;
-            if (stretches[0].Start - z <= LeadFor(0)) Begin(stretches[0], step, air: false);
+            if (stretches[0].Start - z <= LeadFor(0)) Begin(stretches[0], takeOff[0], step, air: false);
         }
         else if (state is "StateJump" or "StateDJump")
         {
@@ -120,7 +122,7 @@ public sealed class AutoPilot : Component
         if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
         long inState = step - stateSince;
         if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
-        Begin(stretches[0], step, air: true);
+        Begin(stretches[0], takeOff[0], step, air: true);
     }
 
     /// <summary>How far before stretch <paramref name="i"/>'s start to press.</summary>
@@ -159,12 +161,13 @@ public sealed class AutoPilot : Component
             if (IsJump(stretches[k].Action))
             {
                 Window(stretches[k], after, out float lo, out float hi, out float own);
-                if (lo > hi && k + 1 < stretchCount && IsJump(stretches[k + 1].Action))
+                // Two jumps with a tight landing between them: one double jump over both, when that is roomier.
+                if (hi - lo < Timings.RoomyWindow && k + 1 < stretchCount && IsJump(stretches[k + 1].Action))
                 {
                     var merged = Merge(stretches[k], stretches[k + 1]);
                     float afterBoth = k + 2 < stretchCount ? readyBy[k + 2] : float.PositiveInfinity;
                     Window(merged, afterBoth, out float mlo, out float mhi, out float mown);
-                    if (mlo <= mhi)
+                    if (mlo <= mhi && mhi - mlo > MathF.Min(hi - lo, width[k + 1]))
                     {
                         stretches[k] = merged;
                         Remove(k + 1);
@@ -173,16 +176,32 @@ public sealed class AutoPilot : Component
                 }
                 // No take-off serves everything: go as early as the stretch allows, which lands earliest for the rest.
                 takeOff[k] = lo <= hi ? (lo + hi) * 0.5f : MathF.Min(lo, own);
+                width[k] = hi - lo;
                 readyBy[k] = (lo <= hi ? hi : takeOff[k]) - Timings.PressLatency - Timings.LandToPress;
             }
             else
             {
-                takeOff[k] = stretches[k].Start;
+                takeOff[k] = stretches[k].Action == PilotAction.WallRun ? WallJump(stretches[k], after) : stretches[k].Start;
+                width[k] = float.PositiveInfinity;
                 readyBy[k] = stretches[k].Start - NeededRunUp(stretches[k], k);
             }
             after = readyBy[k];
         }
         return true;
+    }
+
+    /// <summary>
+    /// Where to double jump off a side wall: on the wall, late enough to land past the gap after it and early enough
+    /// to land by <paramref name="landBy"/>.
+    /// </summary>
+    float WallJump(in Stretch s, float landBy)
+    {
+        var t = Timings;
+        float latest = s.SideWallEnd - t.LeadOf(HazardKind.SideWallJump) + t.PressLatency;
+        float earliest = s.Start + t.WallJumpFromStart;
+        float lo = MathF.Max(earliest, s.End + t.LandRoom - t.WallJumpReach);
+        float hi = MathF.Min(latest, landBy - t.WallJumpReach);
+        return lo <= hi ? (lo + hi) * 0.5f : MathF.Min(MathF.Max(lo, earliest), latest);
     }
 
     static bool IsJump(PilotAction a) => a is PilotAction.Jump or PilotAction.DoubleJump;
@@ -194,6 +213,7 @@ public sealed class AutoPilot : Component
             stretches[j] = stretches[j + 1];
             takeOff[j] = takeOff[j + 1];
             readyBy[j] = readyBy[j + 1];
+            width[j] = width[j + 1];
         }
         stretchCount--;
     }
@@ -220,7 +240,8 @@ public sealed class AutoPilot : Component
         float reach = dj ? t.DoubleJumpReach : t.JumpReach;
         own = s.Start - t.MinLead[(int)s.First];
         hi = MathF.Min(own, landBy - reach);
-        lo = s.End + t.LandRoom - reach;
+        bool endsOnGap = parts[s.PartFrom + s.Count - 1].Kind <= HazardKind.HoleLL;
+        lo = s.End + (endsOnGap ? t.LandRoomAfterGap : t.LandRoom) - reach;
         for (int i = s.PartFrom; i < s.PartFrom + s.Count; i++)
         {
             var p = parts[i];
@@ -246,14 +267,14 @@ public sealed class AutoPilot : Component
         }
     }
 
-    void Begin(in Stretch s, long step, bool air)
+    void Begin(in Stretch s, float takeOffAt, long step, bool air)
     {
         if (!Press()) return;
         plan = s;
+        planTakeOff = takeOffAt;
         planStep = step;
         phase = 0;
         busy = true;
-        airSlide = air;
         if (LUtil.IsDebug) LUtil.d(TAG, "press " + (air ? "air " : "") + s.Action + " for " + s.First + " at " + (s.Start - Generator!.playerM!.Transform.LocalPosition.Z));
     }
 
@@ -278,7 +299,7 @@ public sealed class AutoPilot : Component
                 break;
             case PilotAction.WallRun:
                 if (phase == 0 && age >= t.TapSteps) { if (Release()) phase = 1; }
-                else if (phase == 1 && z >= plan.SideWallEnd - t.LeadOf(HazardKind.SideWallJump)) { if (Press()) { phase = 2; planStep = step; } }
+                else if (phase == 1 && z >= planTakeOff - t.PressLatency - t.Shift) { if (Press()) { phase = 2; planStep = step; } }
                 else if (phase == 2 && step - planStep >= t.TapSteps) { if (Release()) Done(); }
                 break;
         }

@@ -20,10 +20,16 @@ public sealed class PressTimings
     /// <summary>Take-off to landing on level road.</summary>
     public float JumpReach = 5.59f;
     public float DoubleJumpReach = 11.05f;
+    /// <summary>A double jump off a side wall: from where it leaves the wall to its landing.</summary>
+    public float WallJumpReach = 7.8f;
+    /// <summary>How far along the side wall the runner is before it may jump off (the leap to the wall comes first).</summary>
+    public float WallJumpFromStart = 1.0f;
     /// <summary>Distance run between the press and the take-off (the press is seen one or two steps later).</summary>
     public float PressLatency = 0.3f;
     /// <summary>Room kept between a stretch's end and the landing.</summary>
     public float LandRoom = 0.5f;
+    /// <summary>The same after a gap: the landing only needs the road under the runner.</summary>
+    public float LandRoomAfterGap = 0.1f;
     /// <summary>Distance run from a landing to the next press (the bot sees the landing a step later).</summary>
     public float LandToPress = 0.16f;
     /// <summary>Steps a tap is held (long enough for a physics step to see it).</summary>
@@ -38,6 +44,8 @@ public sealed class PressTimings
     public int AirSlideFromStep = 15;
     /// <summary>Steps into a jump after which a press may come too late to be seen before the landing.</summary>
     public int AirSlideUntilStep = 36;
+    /// <summary>A take-off window this wide leaves the presses slack; a narrower one is worth a double jump over two stretches.</summary>
+    public float RoomyWindow = 1.0f;
     /// <summary>Hazards closer than this after an obstacle are passed as one (no room to land and act between).</summary>
     public float MergeIsland = 2.5f;
     /// <summary>The same after a hole: a jump lands and takes off again on a shorter road.</summary>
@@ -69,8 +77,8 @@ public sealed class PressTimings
         K(HazardKind.StoneS, 1.2f, 4.45f, 10.1f);
         K(HazardKind.StoneM, 1.2f, 4.45f, 10.1f);
         K(HazardKind.TollBlock, 1.7f, 0f, 9.3f);
-        K(HazardKind.WallS, 1.7f, 0f, 9.2f);
-        K(HazardKind.WallM, 1.7f, 0f, 9.2f);
+        K(HazardKind.WallS, 1.3f, 0f, 9.6f);
+        K(HazardKind.WallM, 1.3f, 0f, 9.6f);
         K(HazardKind.Door, 3.3f, 0f, 9.1f, 5.2f);
         K(HazardKind.MidWall, 3.3f, 0f, 0f, 5.2f);
         K(HazardKind.SideWall, 0f, 0f, 0f, 0.5f);
