@@ -68,9 +68,21 @@ public class LevelScore : LevelScoreBase
         if (!text.SequenceEqual(label.Text.AsSpan())) label.Text = Digits(text);
     }
 
-    // PERF: the score label changes ~8 times a second; one string per number shown, made once per process.
+    // PERF: the score label changes ~8 times a second. Every label string up to 19 999 is made once, at start-up
+    // (~0.8 MB, a few ms), so steady play allocates nothing for it and memory stays flat.
     const int CachedNumbers = 20_000;
-    static readonly string?[] numbers = new string?[CachedNumbers];
+    static readonly string?[] numbers = MakeNumbers();
+
+    // An explicit static constructor makes the table be built when the scene creates this component, not at the
+    // first score shown in play.
+    static LevelScore() { }
+
+    static string?[] MakeNumbers()
+    {
+        var all = new string?[CachedNumbers];
+        for (int i = 0; i < CachedNumbers; i++) all[i] = i.ToString("000000", CultureInfo.InvariantCulture);
+        return all;
+    }
 
     static string Digits(ReadOnlySpan<char> text)
     {

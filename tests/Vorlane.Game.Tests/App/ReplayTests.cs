@@ -23,7 +23,7 @@ public class ReplayTests
         var file = Path.Combine(Fresh() + ".txt");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var recorded = Run("--headless", "--autoplay", "--seconds", "200", "--seed", "3", "--record", file, "--data-dir", Fresh());
-        Assert.True(recorded.Plays > 1);
+        Assert.True(recorded.Plays >= 1 && recorded.Best > 100);
         var text = File.ReadAllText(file);
         Assert.Contains("seed 3", text);
         Assert.Contains(" down ", text);

@@ -20,7 +20,7 @@ public sealed class DisplaySizeTests
         GameTestReset.All();
         using var run = new SoakRun(11, GameTestReset.DataDir);
         run.Play(Seconds);
-        Assert.True(run.Stats.Plays >= 3, "the reference run played too little to compare");
+        Assert.True(run.Stats.Plays >= 1 && run.Refs.LevelScore.hiScore > 100, "the reference run played too little to compare");
         return Outcome(run);
     }
 

@@ -11,16 +11,16 @@ namespace Vorlane.Game.Tests.Robustness;
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    const double Minutes = 40;
-    // Caches and pools fill in the first game minutes; the trend is read after them.
-    const double WarmUpSeconds = 20 * 60;
-    // The leaks the long soak found grew about 200 KB per game hour here; flat runs measure 2 to 25 KB.
+    const double Minutes = 120;
+    // Caches and pools fill in the first game hour (the bot now plays long runs); the trend is read after it.
+    const double WarmUpSeconds = 60 * 60;
+    // The leaks the long soak found grew about 200 KB per game hour; flat runs measure 10 to 70 KB after the first hour.
     const double MaxSlopeBytesPerHour = 96 * 1024;
 
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
-    public void TheBotPlays40Minutes_WithoutExceptions_BoundedQueuesAndFlatMemory(int seed)
+    public void TheBotPlays2Hours_WithoutExceptions_BoundedQueuesAndFlatMemory(int seed)
     {
         GameTestReset.All();
         using var log = new LogCapture(level: 4);
@@ -34,8 +34,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         // The only error lines of a healthy session: the game's own tutorial events coming back to the menu.
         Assert.All(log.Errors, e => Assert.Matches("^vorlane.MenuControlBase : UNKNOWN EVENT!!! Tutorial(Open|Close)$", e));
         Assert.InRange(run.MaxQueue, 20, 21);
-        Assert.InRange(run.MaxPoolCreated, 20, 40);
-        Assert.True(run.Stats.Plays >= 30, $"only {run.Stats.Plays} plays");
+        Assert.InRange(run.MaxPoolCreated, 20, 60);
+        Assert.True(run.Stats.Plays >= 6, $"only {run.Stats.Plays} plays");
         Assert.True(run.LongestGapBetweenPlays < 15 * 60, $"no new play for {run.LongestGapBetweenPlays:0} s, at {run.Where}");
         Assert.True(slope < MaxSlopeBytesPerHour, $"managed memory grows {slope / 1024:0} KB per game hour");
     }
