@@ -14,6 +14,8 @@ public static class DisplayProbe
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
 
+    static IntPtr keeper;
+
     /// <summary>Why the last check failed, or null when a display was found.</summary>
     public static string? Reason { get; private set; }
 
@@ -42,7 +44,13 @@ public static class DisplayProbe
             try
             {
                 var handle = XOpenDisplay(IntPtr.Zero);
-                if (handle != IntPtr.Zero) return new Connection(true, handle);
+                if (handle != IntPtr.Zero)
+                {
+                    // One more connection, kept for the life of the process: the server then never loses its last
+                    // client between one window closing and the next opening (tests open many), so it never resets.
+                    if (keeper == IntPtr.Zero) keeper = XOpenDisplay(IntPtr.Zero);
+                    return new Connection(true, handle);
+                }
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
