@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -54,7 +55,11 @@ internal sealed unsafe class RaylibUiFont : IDisposable
 
     public static RaylibUiFont Load(Font? source)
     {
-        if (source != null && source.Data.Length > 0)
+        if (source != null && source.Data.Length > 0 && !LooksLikeTrueType(source.Data))
+        {
+            EngineLog.Error("vorlane.engine.RaylibUiRenderer : font '" + source.Name + "' could not be loaded; using the built-in font");
+        }
+        else if (source != null && source.Data.Length > 0)
         {
             var cps = Codepoints();
             var f = Raylib.LoadFontFromMemory(".ttf", source.Data, BaseSize, cps, cps.Length);
@@ -73,6 +78,36 @@ internal sealed unsafe class RaylibUiFont : IDisposable
         }
         return new RaylibUiFont(Raylib.GetFontDefault(), false, "raylib default");
     }
+
+    /// <summary>
+    /// raylib's TrueType reader trusts the table directory of whatever it is given and can crash the process on
+    /// junk: only a directory that holds together, with the tables the reader needs, is handed to it.
+    /// </summary>
+    internal static bool LooksLikeTrueType(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version != 0x00010000 && version != 0x74727565 /* true */) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables is < 1 or > 64 || 12 + 16 * tables > data.Length) return false;
+        int found = 0;
+        for (int i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(record);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length) return false;
+            foreach (var (needed, bit) in RequiredTables)
+                if (tag == needed) found |= bit;
+        }
+        return found == (1 << RequiredTables.Length) - 1;
+    }
+
+    static readonly (uint tag, int bit)[] RequiredTables =
+    [
+        (0x636D6170, 1), (0x68656164, 2), (0x68686561, 4), (0x686D7478, 8), (0x6C6F6361, 16), (0x676C7966, 32),
+    ]; // cmap head hhea hmtx loca glyf
 
     float Spacing(float size) => IsDefault ? size / 10f : 0f;
 
