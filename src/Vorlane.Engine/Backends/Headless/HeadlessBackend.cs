@@ -81,6 +81,5 @@ public sealed class HeadlessBackend
     {
         Input.ApplyUpTo(Scene.Clock.Frames + 1, Scene.Input);
         Loop.RunFrame(frameDelta);
-        Scene.Audio.Update();
     }
 }

@@ -145,7 +145,6 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 drew = false;
                 loop.RunFrame(delta);
                 if (!drew) DrawFrame(scene);
-                scene.Audio.Update();
                 frames++;
                 FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
