@@ -109,7 +109,6 @@ public sealed class GameHost
     void Build(Scene scene)
     {
         SessionRecording.Off(scene);
-        GameScene.RegisterContent();
         switch (options.Scene)
         {
             case "bench": BenchScene.Build(scene); break;
@@ -190,7 +189,7 @@ public sealed class GameHost
 
     int RunHeadless(Stopwatch wall)
     {
-        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920), new SilentAudioDevice { Record = false });
+        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
         var loop = new GameLoop(scene);
         AttachInputLogs(loop);
         loop.Run(() => Build(scene));

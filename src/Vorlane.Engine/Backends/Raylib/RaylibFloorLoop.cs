@@ -67,7 +67,7 @@ public static class RaylibFloorLoop
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(sky);
                 Raylib.DrawRectangleGradientV(0, 0, width, height, RlColor.White, sky);
-                Begin3D(view, projection);
+                RaylibRenderer.Begin3D(view, projection);
                 var cull = FaceCull.Back;
                 for (int i = 0; i < items.Count; i++)
                 {
@@ -103,19 +103,6 @@ public static class RaylibFloorLoop
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogColor"), new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(camera.FogStart, camera.FogEnd), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "surface"), new Vector2(0.2f, 0f), ShaderUniformDataType.Vec2);
-    }
-
-    static unsafe void Begin3D(Matrix4x4 view, Matrix4x4 projection)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
     }
 
     static void SetCull(FaceCull cull)

@@ -165,7 +165,7 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- 3D ----
 
-    static unsafe void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    internal static unsafe void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
         // A System.Numerics matrix in memory is the column-major array rlgl expects.
