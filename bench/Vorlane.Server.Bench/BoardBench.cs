@@ -72,6 +72,11 @@ public static class BoardBench
         return ids;
     }
 
+    /// <summary>The rank counts that verdicts keep, made in one go for the bulk-loaded board (as the schema's migration does).</summary>
+    const string Counts =
+        "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score; " +
+        "INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;";
+
     static long ScoreOf(int i) => (long)((uint)(i * 2654435761u) % 100_001);
 
     static async Task Measure(string kind, ILeaderboardStore store, string[] ids, int reads)
@@ -129,6 +134,12 @@ public static class BoardBench
             sat.Value = 1_700_000_000_000L + i;
             await s.ExecuteNonQueryAsync();
         }
+        await using (var counts = c.CreateCommand())
+        {
+            counts.Transaction = tx;
+            counts.CommandText = Counts;
+            await counts.ExecuteNonQueryAsync();
+        }
         await tx.CommitAsync();
         await using var analyze = c.CreateCommand();
         analyze.CommandText = "ANALYZE";
@@ -164,6 +175,7 @@ public static class BoardBench
             }
             await w.CompleteAsync();
         }
+        await new NpgsqlCommand(Counts, c).ExecuteNonQueryAsync();
         await new NpgsqlCommand("VACUUM ANALYZE", c).ExecuteNonQueryAsync();
     }
 }

@@ -106,4 +106,35 @@ public class QueueTests
         Assert.Null(await store.StandingAsync("other", a));
         Assert.Single(await store.TopAsync("main", 1));
     }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Ranks_from_the_score_counts_match_counting_every_player_above(string kind)
+    {
+        await using var store = await Store(kind);
+        var rng = new Random(5);
+        var best = new Dictionary<string, long>();
+        var players = new List<string>();
+        for (int i = 0; i < 120; i++) players.Add(await Player(store, "P" + i));
+        long t = 1;
+        // Scores across several buckets, with ties, bucket edges and players improving, standing still and falling back.
+        long[] edges = [0, 255, 256, 511, 512, 1024];
+        for (int round = 0; round < 300; round++)
+        {
+            string p = players[rng.Next(players.Count)];
+            long score = round % 10 == 0 ? edges[rng.Next(edges.Length)] : rng.Next(1500);
+            var s = Claim(p, score);
+            await store.AddSubmissionAsync(s, t);
+            await store.ClaimAsync("w", t, t + 1000);
+            Assert.True(await store.CompleteAsync("w", s.Id, true, null, t++));
+            best[p] = Math.Max(best.GetValueOrDefault(p, -1), score);
+        }
+        foreach (var (p, score) in best)
+        {
+            long rank = 1 + best.Values.Count(v => v > score);
+            Assert.Equal(new PlayerStanding(rank, score), await store.StandingAsync("main", p));
+        }
+        var top = await store.TopAsync("main", 100);
+        Assert.Equal(best.Values.OrderDescending().Take(100), top.Select(e => e.Score));
+    }
 }
