@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using vorlane.engine;
 
 namespace vorlane.app;
 
@@ -19,7 +20,8 @@ public sealed class RunReport
     public double RuleCoverage { get; set; }
     public int Clears { get; set; }
     public Dictionary<string, int> AdsShown { get; set; } = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
-    public FrameTimes? FrameMs { get; set; }
+    [JsonConverter(typeof(FrameMsJsonConverter))]
+    public FrameTimeSummary? FrameMs { get; set; }
     public double AllocatedBytesPerStep { get; set; }
     /// <summary>Window runs: milliseconds from the process start to the first frame that drew the title.</summary>
     public double? StartupMs { get; set; }
@@ -27,8 +29,6 @@ public sealed class RunReport
     public long PeakWorkingSetBytes { get; set; }
     public string Scene { get; set; } = "game";
     public int? Seed { get; set; }
-
-    public sealed record FrameTimes(double P50, double P99, double Max);
 
     static readonly JsonSerializerOptions Json = new()
     {
@@ -45,13 +45,4 @@ public sealed class RunReport
     }
 
     public static RunReport Read(string path) => JsonSerializer.Deserialize<RunReport>(File.ReadAllText(path), Json)!;
-
-    public static FrameTimes? Percentiles(List<double> samples)
-    {
-        if (samples.Count == 0) return null;
-        var sorted = samples.ToArray();
-        Array.Sort(sorted);
-        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-        return new FrameTimes(Math.Round(At(0.5), 3), Math.Round(At(0.99), 3), Math.Round(sorted[^1], 3));
-    }
 }
