@@ -238,7 +238,7 @@ public sealed class GameHost
                     DeltaFilter = d => NextDelta(loop, d),
                 });
                 if (result.FrameMs.Frames > 0)
-                    report.FrameMs = new RunReport.FrameTimes(Math.Round(result.FrameMs.P50, 3), Math.Round(result.FrameMs.P99, 3), Math.Round(result.FrameMs.Max, 3));
+                    report.FrameMs = result.FrameMs;
                 if (options.BenchFrames != null)
                     Console.WriteLine($"frames {result.FrameMs.Frames}: p50 {result.FrameMs.P50:0.00} ms, p99 {result.FrameMs.P99:0.00} ms, max {result.FrameMs.Max:0.00} ms");
                 if (options.ScreenshotPath != null && result.ScreenshotPath == null)

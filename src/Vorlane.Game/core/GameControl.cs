@@ -46,6 +46,7 @@ public class GameControl : GameControlBase
 
     protected override void DoInit()
     {
+        // Spelled so on purpose: the log's readers match this line as it has always been written.
         LUtil.d(TAG, "DoIinit()");
         audioControl!.Mute(true);
     }
