@@ -55,4 +55,45 @@ public class ClearFlowTests
         g.Frames(3);
         Assert.False(g.Refs.ClearEffect.IsPlaying);
     }
+
+    static string Shown(float v) => ((int)MathF.Round(v)).ToString("000000");
+
+    [Fact]
+    public void APlayOfTwoClearedCourses_ScoresAllItsDistanceAndBothBonuses_LiveOnGameOverAndInTheStore_AndARetryStartsAt0()
+    {
+        using var g = Short();
+        var cleared = new List<float>();
+        Signals.Get<MapStateEvent>().AddListener(e => { if (e == MapEvent.Next) cleared.Add(g.Runner!.LocationCounter); });
+        g.StartPlay();
+        g.Until(() => cleared.Count == 2, 30, "two clears");
+        g.Refs.ClearJudge.clearDistance = 1e6f;
+        g.Until(() => g.State == GameState.Clear, 4, "the second clear's next course");
+        g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 8, "the third course");
+        g.Seconds(1);
+        // Live: the HUD's score carries both courses and both bonuses.
+        var ls = g.Refs.LevelScore;
+        Assert.InRange(ls.score, cleared.Sum() + 60f + 7f, cleared.Sum() + 60f + 9f);
+        Assert.Equal(Shown(ls.score), g.Refs.Ui.ScoreLabel.Text);
+
+        g.Until(() => g.State == GameState.Over, 120, "the runner to die");
+        g.Frames(5);
+        float last = g.Runner!.LocationCounter;
+        float distance = cleared.Sum() + last;
+        Assert.True(last > 12f, $"the third course ran only {last}");
+        Assert.Equal(distance, ls.distance, 2);
+        // The bonus of a clear is added on the distance the score had counted, up to a step short of the clear.
+        Assert.InRange(ls.score, distance + 60f - 0.3f, distance + 60f + 0.01f);
+        Assert.Equal(Shown(ls.score), g.Refs.Ui.ResultLabel.Text);
+        Assert.Equal(Shown(distance), g.Refs.Ui.ResultLabel2.Text);
+        Assert.Equal(ls.score, new KeyValueStore(Prefs.Store.FilePath).Load(Parameters.KEY_HISCORE, 0f));
+        Assert.Equal(ls.score, ls.hiScore);
+
+        g.Until(() => !g.Refs.AdService.IsShowing && g.Refs.Ui.IsOpen("GameOver") && g.Refs.Ui.Button("GameOver", "Retry")!.Interactable, 20, "game over");
+        g.Frames(40);
+        g.Click("GameOver", "Retry");
+        g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 6, "the retry");
+        g.Seconds(1);
+        Assert.InRange(ls.score, 7f, 9f);
+        Assert.Equal(ls.score, ls.distance);
+    }
 }
