@@ -187,7 +187,8 @@ public class GameControl : GameControlBase
         isTutorialStart = false;
         PrepareFirstFrame();
         menuControl!.ShowReady();
-        _ = DelayGameStart(token);
+        // The start belongs to this course: emptied first (the title, a new play), its delay ends without effect.
+        _ = DelayGameStart(mapGenerator!.CourseToken);
     }
 
     void PrepareFirstFrame()
