@@ -116,7 +116,7 @@ public static class GameScene
             readyText = ui.ReadyText,
         });
         r.GameControl.menuControl = r.MenuControl;
-        r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator });
+        r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
 
         if (Parameters.IS_USE_DEBUGWINDOW)
         {
