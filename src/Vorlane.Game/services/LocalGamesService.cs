@@ -47,7 +47,8 @@ public sealed class LocalGamesService : IGamesService
     {
         this.scene = scene;
         this.overlayParent = overlayParent;
-        board = new LocalLeaderboard(Path.Combine(string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir, "leaderboard.json"));
+        // A store that keeps its values in memory (no usable data folder, or another copy owns it) keeps scores there too.
+        board = new LocalLeaderboard(Path.Combine(string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir, "leaderboard.json"), Prefs.Store.ReadOnly);
         tick = Tick;
         closeClicked = CloseLeaderboard;
         scene.Scheduler.StartRoutine(tick);
