@@ -21,6 +21,9 @@ public sealed class DataFolder : IDisposable
     /// <summary>True when this run may write its progress here.</summary>
     public bool Writable => lockFile != null;
 
+    /// <summary>True when the folder is fine but another running copy holds it: its files may be read, not written.</summary>
+    public bool HeldElsewhere { get; private set; }
+
     /// <summary>Why progress stays in memory, or null.</summary>
     public string? Problem { get; private set; }
 
@@ -39,7 +42,7 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            folder.Problem = $"cannot use the data folder {path}: {ex.Message}";
+            folder.Problem = $"cannot use the data folder {path}: {ex.Message.TrimEnd('.')}";
             return folder;
         }
         var lockPath = System.IO.Path.Combine(path, LockFileName);
@@ -51,11 +54,12 @@ public sealed class DataFolder : IDisposable
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
+            folder.HeldElsewhere = true;
             folder.Problem = $"another copy of the game is using the data folder {path}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            folder.Problem = $"cannot use the data folder {path}: {ex.Message}";
+            folder.Problem = $"cannot use the data folder {path}: {ex.Message.TrimEnd('.')}";
         }
         return folder;
     }

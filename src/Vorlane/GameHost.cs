@@ -153,11 +153,9 @@ public sealed class GameHost
         if (options.DataDir == null && options.Autoplay)
             tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N"));
         data = DataFolder.Open(options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir());
-        // With no folder at all, the store looks where nothing can be found and writes nothing.
-        string dataDir = data.Path.Length > 0 ? data.Path : Path.Combine(Path.GetTempPath(), "vorlane-no-data-" + Guid.NewGuid().ToString("N"));
         if (!data.Writable) EngineLog.Notice($"vorlane : {data.Problem}; progress is kept in memory this run");
-        else if (SessionLog.Open(dataDir, out var logProblem) is { } session) EngineLog.Session = session;
-        else EngineLog.Notice($"vorlane : cannot write the log in {dataDir}: {logProblem}");
+        else if (SessionLog.Open(data.Path, out var logProblem) is { } session) EngineLog.Session = session;
+        else EngineLog.Notice($"vorlane : cannot write the log in {data.Path}: {logProblem}");
         if (options.ReplayPath != null)
         {
             replay = InputLog.Load(options.ReplayPath);
@@ -170,7 +168,10 @@ public sealed class GameHost
             recording = new InputLog { Seed = Parameters.SeedOverride };
         }
         else Parameters.SeedOverride = options.Seed;
-        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"), PrefsKeys.All, readOnly: !data.Writable);
+        // A folder another copy holds is read but not written; without a usable folder there is no file at all.
+        Prefs.Store = data.Writable || data.HeldElsewhere
+            ? new KeyValueStore(Path.Combine(data.Path, "prefs.json"), PrefsKeys.All, readOnly: !data.Writable)
+            : KeyValueStore.InMemory(PrefsKeys.All);
         report.Scene = options.Scene;
         // The seed the run used: a replay's own, or the one a recording fixed.
         report.Seed = Parameters.SeedOverride;

@@ -34,10 +34,15 @@ public sealed class KeyValueStore
         FilePath = path;
         ReadOnly = readOnly;
         if (keys != null) foreach (var k in keys) schema[k.Name] = k;
+        if (path.Length == 0) return;
         if (!readOnly) AtomicFile.RemoveStaleTemps(path);
         Read();
     }
 
+    /// <summary>A store with no file at all (no usable data folder): values live in memory for this run.</summary>
+    public static KeyValueStore InMemory(IEnumerable<StoreKey>? keys = null) => new("", keys, readOnly: true);
+
+    /// <summary>The file, or "" for a store kept in memory only.</summary>
     public string FilePath { get; }
 
     /// <summary>True when saves stay in memory and nothing is written.</summary>

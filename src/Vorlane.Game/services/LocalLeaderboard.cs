@@ -22,7 +22,7 @@ public sealed class LocalLeaderboard
     readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
     bool unreachable, saveFailed;
 
-    /// <param name="path">The file.</param>
+    /// <param name="path">The file, or "" for a board kept in memory only.</param>
     /// <param name="readOnly">Read it, but never write or move it (another copy of the game owns the folder): scores
     /// stay in memory.</param>
     public LocalLeaderboard(string path, bool readOnly = false)
@@ -97,6 +97,7 @@ public sealed class LocalLeaderboard
     public void Load()
     {
         boards.Clear();
+        if (FilePath.Length == 0) return;
         if (!ReadOnly) AtomicFile.RemoveStaleTemps(FilePath);
         var status = StoreFile.Read(FilePath, MaxFileBytes, out var raw, out var problem);
         if (status == FileReadStatus.Absent) return;
@@ -123,7 +124,7 @@ public sealed class LocalLeaderboard
             return;
         }
         Notice("cannot read " + FilePath + ": " + damage + left + SetAside()
-            + (kept > 0 ? "; kept the " + kept + " readable entries" : "; starting empty"));
+            + (kept > 0 ? "; kept the " + kept + " entries that could be read" : "; starting empty"));
         // The entries kept go straight back into a whole file.
         if (kept > 0 && !File.Exists(FilePath)) Save();
     }
@@ -232,7 +233,7 @@ public sealed class LocalLeaderboard
     /// <summary>Writes the file atomically; a failure is logged and the scores stay in memory.</summary>
     public bool Save()
     {
-        if (ReadOnly) return false;
+        if (ReadOnly || FilePath.Length == 0) return false;
         try
         {
             using var ms = new MemoryStream();
