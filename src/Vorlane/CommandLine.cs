@@ -115,6 +115,8 @@ public static class CommandLine
                 yield return $"{name} {value}: {problem}";
                 continue;
             }
+            // A device (/dev/null) takes any number of writers; a file would hold only the last one.
+            if (FileType.Of(value) == FileKind.CharDevice) continue;
             var id = OutputFiles.Identity(value);
             if (taken.TryGetValue(id, out var other)) yield return $"{name} {value} is the same file as {other}";
             else taken[id] = name;
