@@ -78,6 +78,18 @@ public class ConsoleAndLocaleTests
         Assert.Equal(1.5, RunReport.Read(report).GameSeconds, 3);
     }
 
+    [WindowFact]
+    public void InTheWindow_WithoutASoundDevice_TheConsoleHasOnlyThatWarning_AndAtLevel5Nothing()
+    {
+        var conf = Path.Combine(TestTemp.NewDir(), "alsa-none.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 97 }\n");
+        var env = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf, ["PULSE_SERVER"] = "unix:/nonexistent-vorlane-test" };
+        var quiet = GameProcess.Run(["--seconds", "1", "--data-dir", TestTemp.NewDir()], env);
+        Assert.Equal((0, "vorlane.engine.RaylibAudioDevice : warning: no audio device, the game runs silent\n", ""), quiet);
+        var muted = GameProcess.Run(["--seconds", "1", "--log-level", "5", "--data-dir", TestTemp.NewDir()], env);
+        Assert.Equal((0, "", ""), muted);
+    }
+
     [Fact]
     public void TheTestsRunInTheCultureTheCiAskedFor()
     {
