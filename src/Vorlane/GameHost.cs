@@ -300,6 +300,9 @@ public sealed class GameHost
                 var loop = new GameLoop(scene);
                 AttachInputLogs(loop);
                 loop.Run(() => Build(scene));
+                // A lost X connection ends the process inside Xlib: save and write what can be written first.
+                XConnectionGuard.Lost = () => SaveOnLostDisplay(loop, wall);
+                XConnectionGuard.Install();
                 var result = window.Run(loop, new RaylibRunOptions
                 {
                     Seconds = options.Seconds,
@@ -321,6 +324,7 @@ public sealed class GameHost
             }
             finally
             {
+                XConnectionGuard.Lost = null;
                 RaylibUiRenderer.Unload();
                 (audio as IDisposable)?.Dispose();
             }
@@ -335,11 +339,28 @@ public sealed class GameHost
     {
         Fill(scene, wall.Elapsed.TotalSeconds);
         new GameLoop(scene).Run(scene.Dispose);
-        if (recording != null && options.RecordPath != null)
-        {
-            recording.EndFrame = scene.Clock.Frames;
-            Output("--record", options.RecordPath, OutputFiles.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write())));
-        }
+        WriteRecording(scene);
+    }
+
+    void WriteRecording(Scene scene)
+    {
+        if (recording == null || options.RecordPath == null) return;
+        recording.EndFrame = scene.Clock.Frames;
+        Output("--record", options.RecordPath, OutputFiles.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write())));
+    }
+
+    /// <summary>The display went away mid-run: the game's quit saves the progress, then the outputs are written.</summary>
+    void SaveOnLostDisplay(GameLoop loop, Stopwatch wall)
+    {
+        var scene = loop.Scene;
+        if (!scene.QuitRequested) loop.Run(scene.Quit);
+        Fill(scene, wall.Elapsed.TotalSeconds);
+        WriteRecording(scene);
+        if (options.ReportPath != null) Output("--report", options.ReportPath, report.Write(options.ReportPath));
+        EngineLog.Session?.Dispose();
+        EngineLog.Session = null;
+        data?.Dispose();
+        RemoveTempDataDir();
     }
 
     void StepHeadless(GameLoop loop)
