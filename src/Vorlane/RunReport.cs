@@ -39,12 +39,8 @@ public sealed class RunReport
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public void Write(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
-    }
+    /// <summary>Writes the report (see <see cref="OutputFiles.Write"/>); null when it worked, else why not.</summary>
+    public string? Write(string path) => OutputFiles.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
 
     public static RunReport Read(string path) => JsonSerializer.Deserialize<RunReport>(File.ReadAllText(path), Json)!;
 }

@@ -17,7 +17,7 @@ public sealed class SoakRun : IDisposable
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
-        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"), PrefsKeys.All);
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
