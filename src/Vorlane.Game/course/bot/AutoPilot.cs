@@ -122,6 +122,8 @@ public sealed class AutoPilot : Component
         if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
         long inState = step - stateSince;
         if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
+        // Too close to the landing, the press would be kept by the jump buffer and hop instead of sliding.
+        if (dj && inState > t.AirSlideUntilStepDouble) return;
         Begin(stretches[0], takeOff[0], step, air: true);
     }
 
