@@ -114,7 +114,7 @@ public sealed class GameHost
             case "bench": BenchScene.Build(scene); break;
             case "course": CoursePreview.Build(scene); break;
             default:
-                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed, BotErrorMs = options.BotErrorMs });
                 stats = new RunStats();
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
                 break;

@@ -25,8 +25,9 @@ public static class CourseContent
     public const float StoneS = 2, StoneM = 4, StoneSpanS = 1, StoneSpanM = 2, StoneHeight = 0.45f;
     public const float DoorLength = 8, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 1.4f;
     public const float MidWallLength = 4, MidWallDepth = 0.8f, MidWallBottom = 1.0f, MidWallTop = 4.0f;
-    // The side wall stands left of the road (world x -0.9..-0.3), where only the wall-run ray should find it.
-    public const float SideWallX0 = -1.9f, SideWallX1 = -1.3f, SideWallY0 = -3f, SideWallY1 = 4.5f;
+    // The side wall stands left of the runner's path (world x -0.4..0.2): clear of a runner running on the road
+    // line (its side at 0.5), close enough that the wall run's lean meets the face.
+    public const float SideWallX0 = -1.4f, SideWallX1 = -0.8f, SideWallY0 = -3f, SideWallY1 = 4.5f;
 
     static List<(string path, object item)>? items;
 
