@@ -13,6 +13,7 @@ public static class Program
         ("frames", "[frames=2000]", "frame time of autoplay in a 540x960 window against a bare raylib loop drawing the same meshes (needs a display)", FrameBench.Run),
         ("physics", "", "one runner step (a move and two ray casts) among a course window of colliders: µs and bytes", PhysicsBench.Run),
         ("soak", "[--hours H] [--seeds 1,2,3]", "the bot plays headless for hours: exceptions, queue and pool sizes, memory slope", SoakCommand.Run),
+        ("deaths", "[seconds=1800] [from=1] [to=20] [errorMs=0]", "where the bot dies in play: the rules before and at each death, the place in the rule", DeathsBench.Run),
         ("skill", "[--seconds 1800] [--seeds 1-10] [--errors 0,20,30,45]", "plays of the bot with a human's timing error S (ms): median play, 10th percentile, share reaching the first clear and the all clear", SkillBench.Run),
         ("startup", "[runs=5]", "process start to the first drawn title frame of the executable (needs a display)", StartupBench.Run),
     };

@@ -460,9 +460,13 @@ public sealed class AutoPilot : Component
             float cz = b.Transform.LocalPosition.Z, half = b.Size.Z * 0.5f;
             float near = cz - half, far = cz + half;
             if (near > z + Lookahead) break;
-            if (MapGenerator.IsRoadModel(type) || MapGenerator.IsSlopeModel(type))
+            if (MapGenerator.IsRoadModel(type))
             {
                 Ground(ref groundEnd, near, far);
+            }
+            else if (MapGenerator.IsSlopeModel(type))
+            {
+                Ground(ref groundEnd, near, far + CourseContent.SlopeLip);
             }
             else if (type == WallType.SIDEWALL_L || type == WallType.SIDEWALL_M || type == WallType.SIDEWALL_S)
             {
