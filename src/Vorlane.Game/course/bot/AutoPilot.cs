@@ -252,7 +252,9 @@ public sealed class AutoPilot : Component
         var t = Timings;
         float latest = s.SideWallEnd - t.LeadOf(HazardKind.SideWallJump) + t.PressLatency;
         float earliest = s.Start + t.WallJumpFromStart;
-        float lo = MathF.Max(earliest, s.End + t.LandRoom - t.WallJumpReach);
+        // After the gap that ends a wall run the landing only needs the road under the runner.
+        bool endsOnGap = parts[s.PartFrom + s.Count - 1].Kind <= HazardKind.HoleLL;
+        float lo = MathF.Max(earliest, s.End + (endsOnGap ? t.LandRoomAfterGap : t.LandRoom) - t.WallJumpReach);
         float hi = MathF.Min(latest, landBy - t.WallJumpReach);
         return lo <= hi ? (lo + hi) * 0.5f : MathF.Min(MathF.Max(lo, earliest), latest);
     }
