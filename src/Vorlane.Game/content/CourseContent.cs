@@ -15,11 +15,11 @@ public static class CourseContent
 
     // Lengths along the course (z).
     public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 10;
-    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 7.0f;
+    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 7.5f;
     public const float SlopeLength = 6, SlopeRise = 1;
     // Every slope is followed by a hole (rules 6 and 21): its top reaches this far over the hole's start, so the
     // double jump of rule 21 (HOLE_LL and HOLE_S in a row) takes off nearer the far side.
-    public const float SlopeLip = 1.0f;
+    public const float SlopeLip = 1.2f;
     public const float SideWallLength = 6;
     public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
