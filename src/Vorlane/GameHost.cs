@@ -185,7 +185,7 @@ public sealed class GameHost
             case "bench": BenchScene.Build(scene); break;
             case "course": CoursePreview.Build(scene); break;
             default:
-                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed, BotErrorMs = options.BotErrorMs });
                 var levelScore = refs.LevelScore;
                 stats = new RunStats(() => levelScore.score);
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
