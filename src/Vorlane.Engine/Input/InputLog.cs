@@ -6,8 +6,9 @@ namespace vorlane.engine;
 
 /// <summary>
 /// A session's input as plain text, one line each: "seed N", "&lt;frame&gt; dt &lt;seconds&gt;" when the frame delta
-/// changes, "&lt;frame&gt; down|up &lt;x&gt; &lt;y&gt;" in 1080×1920 design-canvas pixels, "&lt;frame&gt; key &lt;Name&gt;", and
-/// "end &lt;frame&gt;". Frames count from 1. A file of events only runs on the default frame delta.
+/// changes, "&lt;frame&gt; down|up &lt;x&gt; &lt;y&gt;" in 1080×1920 design-canvas pixels (followed by the key's name when a
+/// key holds the finger: "down 540 960 Space"), "&lt;frame&gt; key &lt;Name&gt;", and "end &lt;frame&gt;". Frames count
+/// from 1. A file of events only runs on the default frame delta.
 /// </summary>
 public sealed class InputLog
 {
@@ -53,10 +54,10 @@ public sealed class InputLog
                         if (!double.IsFinite(dt) || dt < 0 || dt > 1) throw new FormatException("dt must be from 0 to 1 s");
                         log.Deltas[frame] = dt;
                         break;
-                    case "down" or "up" when p.Length == 4:
+                    case "down" or "up" when p.Length is 4 or 5:
                         var pos = new Vector2(float.Parse(p[2], CultureInfo.InvariantCulture), float.Parse(p[3], CultureInfo.InvariantCulture));
                         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) throw new FormatException("position must be finite");
-                        log.Events.Add(new Entry(frame, p[1] == "down" ? InputState.Kind.Down : InputState.Kind.Up, pos, ""));
+                        log.Events.Add(new Entry(frame, p[1] == "down" ? InputState.Kind.Down : InputState.Kind.Up, pos, p.Length == 5 ? p[4] : ""));
                         break;
                     case "key" when p.Length == 3:
                         log.Events.Add(new Entry(frame, InputState.Kind.Key, default, p[2]));
@@ -85,7 +86,8 @@ public sealed class InputLog
         {
             string text = e.Kind == InputState.Kind.Key
                 ? $"{e.Frame} key {e.Key}"
-                : $"{e.Frame} {(e.Kind == InputState.Kind.Down ? "down" : "up")} {e.CanvasPosition.X.ToString("R", CultureInfo.InvariantCulture)} {e.CanvasPosition.Y.ToString("R", CultureInfo.InvariantCulture)}";
+                : $"{e.Frame} {(e.Kind == InputState.Kind.Down ? "down" : "up")} {e.CanvasPosition.X.ToString("R", CultureInfo.InvariantCulture)} {e.CanvasPosition.Y.ToString("R", CultureInfo.InvariantCulture)}"
+                  + (string.IsNullOrEmpty(e.Key) ? "" : " " + e.Key);
             lines.Add((e.Frame, n++, text));
         }
         foreach (var l in lines.OrderBy(l => l.frame).ThenBy(l => l.order)) sb.Append(l.text).Append('\n');
