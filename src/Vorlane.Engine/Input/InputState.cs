@@ -66,14 +66,16 @@ public sealed class InputState
 
     /// <summary>
     /// Applies the queued events: the frame's input is now what the game reads. <paramref name="stepDue"/> tells
-    /// whether this frame runs a physics step (before the frame's updates read the input).
+    /// whether this frame runs a physics step (before the frame's updates read the input). While the game is
+    /// <paramref name="paused"/> a release goes through at once: the pause view's buttons answer, and the game takes
+    /// no press then.
     /// </summary>
-    internal void BeginFrame(bool stepDue = true)
+    internal void BeginFrame(bool stepDue = true, bool paused = false)
     {
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
         keysDown.Clear();
-        bool releaseSeen = pressSeenByStep || stepDue;
+        bool releaseSeen = pressSeenByStep || stepDue || paused;
         // Releases held back from earlier frames go first, in their order.
         queued.InsertRange(0, deferred);
         deferred.Clear();

@@ -63,7 +63,7 @@ public sealed class GameLoop
         clock.FrameTime += scaled;
 
         ReadInput?.Invoke(Scene.Input);
-        Scene.Input.BeginFrame(!paused && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6);
+        Scene.Input.BeginFrame(!paused && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6, paused);
 
         StepsThisFrame = 0;
         while (!paused && StepsThisFrame < MaxStepsPerFrame && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6)
