@@ -233,8 +233,8 @@ public sealed class GameHost
                     var e = log.Events[replayIndex++];
                     if (e.Frame < frame) continue;
                     var pos = UIElement.CanvasToWindow(e.CanvasPosition, scene.Display.Width, scene.Display.Height);
-                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos);
-                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos);
+                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos, e.Key);
+                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos, e.Key);
                     else input.QueueKey(e.Key);
                 }
             };

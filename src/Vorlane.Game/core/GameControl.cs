@@ -252,9 +252,12 @@ public class GameControl : GameControlBase
     protected override void MenuOverShow()
     {
         base.MenuOverShow();
-        if (retryCount == 0) monetizeControl!.ShowVideo();
+        // The interstitial comes after the Game Over view, which waits for the crash to be seen.
+        if (retryCount == 0) Scene.Scheduler.Invoke(UiFlowData.GameOverDelay, ShowInterstitial, token);
         retryCount += 1;
     }
+
+    void ShowInterstitial() => monetizeControl!.ShowVideo();
 
     protected override void MenuBackTitle()
     {

@@ -117,6 +117,7 @@ public static class GameScene
         });
         r.GameControl.menuControl = r.MenuControl;
         r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
+        r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
 
         if (Parameters.IS_USE_DEBUGWINDOW)
         {
