@@ -40,12 +40,13 @@ public sealed class RaylibRenderer : IDisposable
     readonly RaylibMeshCache meshes = new();
     readonly RlShader shader;
     RlMaterial material;
-    readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locSurface;
+    readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locSurface, locVeil;
     readonly Color[] sky = new Color[SkyBands];
     readonly List<SeeThrough> seeThrough = new(64);
     readonly List<ShadowCaster> casters = new(16);
     FaceCull currentCull = FaceCull.Back;
     Vector2 currentSurface = new(-1, -1);
+    float currentVeil = -1f;
     Vector3 cameraRight, cameraUp, cameraPosition;
     bool disposed;
 
@@ -64,6 +65,7 @@ public sealed class RaylibRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locSurface = Raylib.GetShaderLocation(shader, "surface");
+        locVeil = Raylib.GetShaderLocation(shader, "veil");
     }
 
     /// <summary>Sky colour when the scene has neither a gradient sky in use nor a sky material.</summary>
@@ -199,6 +201,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogColor, new Vector3(FogColor.R, FogColor.G, FogColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogRange, new Vector2(camera.FogStart, camera.FogEnd), ShaderUniformDataType.Vec2);
         currentSurface = new Vector2(-1, -1);
+        currentVeil = -1f;
     }
 
     void DrawOpaqueAndCollect(Scene scene, in Matrix4x4 viewProjection)
@@ -222,11 +225,13 @@ public sealed class RaylibRenderer : IDisposable
                 var color = m?.Color ?? Color.White;
                 float gloss = m?.Gloss ?? 0.2f;
                 bool unlit = m?.Unlit ?? false;
+                SetVeil(1f - r.Revealed(scene.Clock.FrameTime));
                 if (color.A < 0.999f) Defer(mesh, world, color, gloss, unlit, centre);
                 else DrawMesh(mesh, world, color, gloss, unlit);
             }
             else if (c is IRenderFragments fragments && c.IsActiveAndEnabled)
             {
+                SetVeil(0f);
                 int n = fragments.FragmentCount;
                 for (int f = 0; f < n; f++)
                 {
@@ -238,6 +243,13 @@ public sealed class RaylibRenderer : IDisposable
                 }
             }
         }
+    }
+
+    void SetVeil(float veil)
+    {
+        if (veil == currentVeil) return;
+        Raylib.SetShaderValue(shader, locVeil, veil, ShaderUniformDataType.Float);
+        currentVeil = veil;
     }
 
     void Defer(Mesh mesh, in Matrix4x4 world, Color color, float gloss, bool unlit, Vector3 centre)
@@ -295,6 +307,7 @@ public sealed class RaylibRenderer : IDisposable
             seeThrough[j + 1] = item;
         }
         Rlgl.DisableDepthMask();
+        SetVeil(0f);
         for (int i = 0; i < seeThrough.Count; i++)
         {
             var s = seeThrough[i];
