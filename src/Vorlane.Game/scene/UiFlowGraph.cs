@@ -104,6 +104,7 @@ public sealed class UiFlowGraph : Component
             };
             views[vs.Name] = v;
             v.Object.SetActive(false);
+            v.Backdrop?.SceneObject.SetActive(false);
         }
         AllClearSubtitle.Text = AllClearCourses + (AllClearCourses == 1 ? " COURSE CLEARED" : " COURSES CLEARED");
 
@@ -215,6 +216,11 @@ public sealed class UiFlowGraph : Component
         v.Running?.Kill();
         v.IsOpen = true;
         v.Object.SetActive(true);
+        if (v.Backdrop is { } backdrop)
+        {
+            backdrop.Opacity = 1f;
+            backdrop.SceneObject.SetActive(true);
+        }
         var root = v.Root;
         root.AcceptsInput = true;
         root.Position = v.Home;
@@ -249,6 +255,8 @@ public sealed class UiFlowGraph : Component
         if (OpenScreen == name) OpenScreen = null;
         var obj = v.Object;
         v.Running = Fade(v.Root, 0f, 0.2f).OnComplete(() => obj.SetActive(false));
+        if (v.Backdrop is { } backdrop)
+            v.Track(Fade(backdrop, 0f, 0.2f).OnComplete(() => backdrop.SceneObject.SetActive(false)));
     }
 
     Tween Fade(UIElement el, float to, float duration, float? from = null)
