@@ -49,6 +49,11 @@ public sealed class UiFlowGraph : Component
     internal Label GameOverBestLabel { get; set; } = null!;
     internal Image NewBestBadge { get; set; } = null!;
     internal Label AllClearSubtitle { get; set; } = null!;
+    /// <summary>The title's short note that the store page could not be opened.</summary>
+    public Image StoreNote { get; internal set; } = null!;
+    int storeFailuresSeen;
+    double rateClickedAt = double.NegativeInfinity;
+    Tween? storeNoteTween;
 
     public SceneObject ScoreText => ScoreLabel.SceneObject;
     public SceneObject HiScoreText => HiScoreLabel.SceneObject;
@@ -121,6 +126,13 @@ public sealed class UiFlowGraph : Component
         DebugLogLabel.LineHeight = 1.2f;
         DebugLogLabel.Order = 30;
         DebugLogLabel.SceneObject.SetActive(false);
+
+        // Before its route sends "ShowReview": failures from here on are this click's.
+        views[UiFlowData.Title].Button("Rate")!.Clicked += () =>
+        {
+            storeFailuresSeen = UriLauncher.Failures;
+            rateClickedAt = Scene.Clock.FrameTime;
+        };
 
         // Clicks: one handler per route, made once.
         foreach (var r in spec.Routes)
@@ -273,6 +285,22 @@ public sealed class UiFlowGraph : Component
 
         HandleKeys();
         Animate();
+        // A failure counted within a few seconds of a RATE press belongs to it (the handler's exit comes later).
+        if (UriLauncher.Failures != storeFailuresSeen && Scene.Clock.FrameTime - rateClickedAt < 10)
+        {
+            storeFailuresSeen = UriLauncher.Failures;
+            ShowStoreNote();
+        }
+    }
+
+    void ShowStoreNote()
+    {
+        storeNoteTween?.Kill();
+        var tw = Scene.Tweens;
+        StoreNote.Opacity = 1f;
+        storeNoteTween = tw.Sequence()
+            .Append(tw.Interval(2.2f))
+            .Append(tw.Float(() => StoreNote.Opacity, o => StoreNote.Opacity = o, 0f, 0.3f));
     }
 
     void HandleKeys()

@@ -39,6 +39,11 @@ public static class UiViewFactory
         Text(root, "LeaderboardCaption", 150, rowY + bh + 8, 240, 60, "RANKING", 38, Color.White, outline: 4);
         Text(root, "VolumeCaption", 420, rowY + bh + 8, 240, 60, "SOUND", 38, Color.White, outline: 4);
         Text(root, "RateCaption", 690, rowY + bh + 8, 240, 60, "RATE", 38, Color.White, outline: 4);
+        // Shown for a moment when the store page cannot be opened (nothing on this desktop handles it).
+        var note = Box(root, "StoreNote", 140, rowY + bh + 96, 800, 96, UiTheme.Navy.WithAlpha(0.85f), 48);
+        Text(note, "StoreNoteText", 0, 0, 800, 96, "The store page could not be opened", 40, Color.White, shadow: false);
+        note.Opacity = 0f;
+        g.StoreNote = note;
 
         var logoHome = logo.Position;
         var bestHome = best.Position;
