@@ -123,6 +123,8 @@ public static class GameScene
         });
         r.GameControl.menuControl = r.MenuControl;
         r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator });
+        // Last, so it sees each frame's outcome; it only watches and draws.
+        r.Feedback = Make("PlayFeedback").AddComponent(new PlayFeedback { mapGenerator = r.MapGenerator, levelScore = r.LevelScore, ui = ui });
 
         if (Parameters.IS_USE_DEBUGWINDOW)
         {

@@ -141,9 +141,39 @@ public sealed class RaylibRenderer : IDisposable
             Array.Copy(sampled, sky, SkyBands);
             return;
         }
-        var bottom = scene.SkyMaterial != null ? scene.SkyMaterial.GetColor("_Tint").WithAlpha(1f) : DefaultSky;
+        var bottom = ShownTint(scene, scene.SkyMaterial != null ? scene.SkyMaterial.GetColor("_Tint").WithAlpha(1f) : DefaultSky);
         var top = Color.Lerp(bottom, Color.White, 0.45f);
         for (int i = 0; i < SkyBands; i++) sky[i] = Color.Lerp(bottom, top, i / (float)(SkyBands - 1));
+    }
+
+    /// <summary>Seconds the drawn sky takes to blend into a new tint (a level-up's colour change).</summary>
+    public float SkyBlendSeconds { get; set; } = 0.8f;
+
+    Color skyFrom, skyTo, skyShown;
+    double skyChangedAt = double.NegativeInfinity;
+    Scene? skyScene;
+
+    // The sky material's tint changes in one step; the picture follows it over a moment (drawing only).
+    Color ShownTint(Scene scene, Color tint)
+    {
+        double now = scene.Clock.FrameTime;
+        // A new scene (or its clock started again) begins with its own colour, not a blend from the last one.
+        if (skyScene != scene || now < skyChangedAt || SkyBlendSeconds <= 0f)
+        {
+            skyScene = scene;
+            skyChangedAt = now;
+            skyFrom = skyTo = skyShown = tint;
+            return tint;
+        }
+        if (tint != skyTo)
+        {
+            skyFrom = skyShown;
+            skyTo = tint;
+            skyChangedAt = now;
+        }
+        float t = (float)Math.Clamp((now - skyChangedAt) / SkyBlendSeconds, 0.0, 1.0);
+        skyShown = Color.Lerp(skyFrom, skyTo, t * t * (3f - 2f * t));
+        return skyShown;
     }
 
     /// <summary>The sky colour at a screen height (0 bottom, 1 top).</summary>
