@@ -137,6 +137,33 @@ public class RenderImageTests(WindowHost host)
     }
 
     [WindowFact]
+    public void ANewSkyTint_IsBlendedInOverAMoment_ANewSceneStartsWithItsOwn()
+    {
+        var shots = new List<ImagePixels>();
+        host.Run(w =>
+        {
+            var scene = new Scene(w) { SkyMaterial = new Material("Sky", Color.White) };
+            scene.SkyMaterial.SetColor("_Tint", new Color(0.8f, 0.1f, 0.1f));
+            TestMeshes.AddCamera(scene, Vector3.Zero);
+            shots.Add(Shots.Take(w, scene, "sky-red"));
+            scene.SkyMaterial.SetColor("_Tint", new Color(0.1f, 0.1f, 0.8f));
+            shots.Add(Shots.Take(w, scene, "sky-blending", frames: 28));
+            shots.Add(Shots.Take(w, scene, "sky-blue", frames: 60));
+            var next = new Scene(w) { SkyMaterial = new Material("Sky", Color.White) };
+            next.SkyMaterial.SetColor("_Tint", new Color(0.1f, 0.8f, 0.1f));
+            TestMeshes.AddCamera(next, Vector3.Zero);
+            shots.Add(Shots.Take(w, next, "sky-green"));
+            return shots[0];
+        });
+        var bottom = (x: W / 2, y: H - 2);
+        Assert.True(Reddish(shots[0][bottom.x, bottom.y]), $"red at first: {shots[0][bottom.x, bottom.y]}");
+        var mid = shots[1][bottom.x, bottom.y];
+        Assert.True(mid.R > 0.2f && mid.B > 0.2f, $"between red and blue after half a second: {mid}");
+        Assert.True(Bluish(shots[2][bottom.x, bottom.y]), $"blue once blended: {shots[2][bottom.x, bottom.y]}");
+        Assert.True(Greenish(shots[3][bottom.x, bottom.y]), $"a new scene's own colour at once: {shots[3][bottom.x, bottom.y]}");
+    }
+
+    [WindowFact]
     public void ShadowCasters_GetADarkBlobOnTheGroundBelow_OthersDoNot()
     {
         Camera? camera = null;
