@@ -19,6 +19,8 @@ public sealed class RunReport
     public int MaxQueue { get; set; }
     public double RuleCoverage { get; set; }
     public int Clears { get; set; }
+    /// <summary>The score of every play that ended (game over), in order, as the level score held it then.</summary>
+    public List<float> PlayScores { get; set; } = new();
     public Dictionary<string, int> AdsShown { get; set; } = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
     [JsonConverter(typeof(FrameMsJsonConverter))]
     public FrameTimeSummary? FrameMs { get; set; }
@@ -37,12 +39,8 @@ public sealed class RunReport
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public void Write(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
-    }
+    /// <summary>Writes the report (see <see cref="OutputFiles.Write"/>); null when it worked, else why not.</summary>
+    public string? Write(string path) => OutputFiles.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
 
     public static RunReport Read(string path) => JsonSerializer.Deserialize<RunReport>(File.ReadAllText(path), Json)!;
 }
