@@ -21,7 +21,7 @@ public static class CourseContent
     // double jump of rule 21 (HOLE_LL and HOLE_S in a row) takes off nearer the far side.
     public const float SlopeLip = 1.2f;
     public const float SideWallLength = 6;
-    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
+    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 1.8f, SmallBlockHeight = 0.55f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
     // Walls and stones stand at the near end of their piece; the rest of it is road, room to land a double jump.
     public const float WallS = 2, WallM = 4, WallSpanS = 1, WallSpanM = 2, WallHeight = 1.0f, WallDepthS = 0.6f, WallDepthM = 1.4f;
