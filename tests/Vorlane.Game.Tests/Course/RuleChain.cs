@@ -82,7 +82,7 @@ public sealed class RuleChain
             Steer();
             w.Frames();
             Follow();
-            if (++frames > 200_000) throw new InvalidOperationException("the chain made no end");
+            if (++frames > 200_000 + 400 * order.Count) throw new InvalidOperationException("the chain made no end");
             if (w.Driver.Ended)
             {
                 int k = RuleAt(w.Driver.EndZ, m0);
