@@ -86,7 +86,7 @@ public sealed class PressTimings
         K(HazardKind.StoneS, 1.2f, 4.45f, 10.1f);
         K(HazardKind.StoneM, 1.2f, 4.45f, 10.1f);
         K(HazardKind.TollBlock, 1.7f, 0f, 9.3f);
-        K(HazardKind.WallS, 1.3f, 0f, 9.6f);
+        K(HazardKind.WallS, 1.3f, 4.2f, 10.0f);
         K(HazardKind.WallM, 1.3f, 0f, 9.6f);
         K(HazardKind.Door, 3.3f, 0f, 9.1f, 5.2f);
         K(HazardKind.MidWall, 3.3f, 0f, 0f, 5.2f);
