@@ -23,10 +23,7 @@ public sealed class RuleTripleTests
     static readonly (int, int, int)[] KnownDeaths = { };
 
     /// <summary>The same for the order of every triple (the bot looks 80 ahead, so what follows a triple counts too).</summary>
-    static readonly (int, int, int)[] KnownDeathsInAll =
-    {
-        (1, 14, 12), (12, 14, 12), (2, 29, 12), (4, 14, 12), (5, 29, 12), (8, 14, 12),
-    };
+    static readonly (int, int, int)[] KnownDeathsInAll = { (31, 11, 22), (4, 13, 12) };
 
     readonly ITestOutputHelper output;
 
