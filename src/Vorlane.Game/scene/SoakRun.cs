@@ -13,15 +13,15 @@ public sealed class SoakRun : IDisposable
 
     readonly int exceptionsAtStart, errorsAtStart;
 
-    public SoakRun(int seed, string dataDir, IDisplay? display = null, double botErrorMs = 0)
+    public SoakRun(int seed, string dataDir, IDisplay? display = null, IAudioDevice? audio = null, double botErrorMs = 0)
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
-        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"), PrefsKeys.All);
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
-        Scene = new Scene(display ?? new FixedDisplay(1080, 1920));
+        Scene = new Scene(display ?? new FixedDisplay(1080, 1920), audio);
         Loop = new GameLoop(Scene);
         // As the host plays it: nothing recorded for tests.
         SessionRecording.Off(Scene);
