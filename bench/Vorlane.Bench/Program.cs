@@ -14,6 +14,8 @@ public static class Program
         ("physics", "[BenchmarkDotNet options]", "BenchmarkDotNet: runner step, piece cycle, debris step among a course window of colliders (mean, error, allocated)", MicroBench.Physics),
         ("micro", "[BenchmarkDotNet options]", "BenchmarkDotNet: the physics cases, the course renewal and the UI draw (the UI needs a display)", MicroBench.Run),
         ("soak", "[--hours H] [--seeds 1,2,3]", "the bot plays headless for hours: exceptions, queue and pool sizes, memory slope", SoakCommand.Run),
+        ("deaths", "[seconds=1800] [from=1] [to=20] [errorMs=0]", "where the bot dies in play: the rules before and at each death, the place in the rule", DeathsBench.Run),
+        ("skill", "[--seconds 1800] [--seeds 1-10] [--errors 0,20,30,45]", "plays of the bot with a human's timing error S (ms): median play, 10th percentile, share reaching the first clear and the all clear", SkillBench.Run),
         ("startup", "[runs=5]", "process start to the first drawn title frame of the executable (needs a display)", StartupBench.Run),
     };
 

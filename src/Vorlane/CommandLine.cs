@@ -17,6 +17,7 @@ public static class CommandLine
         error ??= Console.Error;
         var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as possible (fixed 1/60 s frames)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays (attract mode); uses a fresh temporary data folder unless --data-dir is given." };
+        var botError = new Option<double?>("--bot-error-ms") { Description = "With --autoplay: move every press and release of the bot by a normal error of this standard deviation (ms).", CustomParser = Number("--bot-error-ms") };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for reproducible runs.", CustomParser = Whole("--seed") };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time.", CustomParser = Number("--seconds") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this path (window only)." };
@@ -38,12 +39,18 @@ public static class CommandLine
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, logFile,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, logFile, botError,
         };
 
         // Response files are read by our own reader: capped, regular files only.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ResponseFiles.TryRead });
         if (parsed.Errors.Count > 0) return Usage(error, parsed.Errors.Select(e => e.Message));
+        // The build id, not the bare version: an online submission names the build that can replay it.
+        if (parsed.Tokens.Any(t => t.Value == "--version"))
+        {
+            output.WriteLine(BuildInfo.Id);
+            return 0;
+        }
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
 
@@ -52,6 +59,7 @@ public static class CommandLine
         {
             Headless = parsed.GetValue(headless),
             Autoplay = parsed.GetValue(autoplay),
+            BotErrorMs = parsed.GetValue(botError) ?? 0,
             Seed = parsed.GetValue(seed),
             Seconds = parsed.GetValue(seconds),
             ScreenshotPath = parsed.GetValue(screenshot),
@@ -78,6 +86,8 @@ public static class CommandLine
         if (parsed.GetValue(at) is { } a && (!double.IsFinite(a) || a < 0)) problems.Add("--at must be 0 or more seconds");
         if (parsed.GetValue(at) != null && o.ScreenshotPath == null) problems.Add("--at goes with --screenshot");
         if (o.ScreenshotPath != null && o.Headless) problems.Add("--screenshot needs the window (leave out --headless)");
+        if (parsed.GetValue(botError) is { } be && (!double.IsFinite(be) || be < 0 || be > 1000)) problems.Add("--bot-error-ms must be 0 to 1000 ms");
+        if (parsed.GetValue(botError) != null && !o.Autoplay) problems.Add("--bot-error-ms goes with --autoplay");
         if (o.LogLevel is { } l && (l < 1 || l > 5)) problems.Add("--log-level must be 1, 2, 3, 4 or 5");
         if (o.RecordPath != null && o.ReplayPath != null) problems.Add("--record and --replay cannot be used together");
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");

@@ -183,7 +183,7 @@ public sealed class GameHost
             case "bench": BenchScene.Build(scene); break;
             case "course": CoursePreview.Build(scene); break;
             default:
-                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed });
+                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed, BotErrorMs = options.BotErrorMs });
                 var levelScore = refs.LevelScore;
                 stats = new RunStats(() => levelScore.score);
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
@@ -231,8 +231,8 @@ public sealed class GameHost
                     var e = log.Events[replayIndex++];
                     if (e.Frame < frame) continue;
                     var pos = UIElement.CanvasToWindow(e.CanvasPosition, scene.Display.Width, scene.Display.Height);
-                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos);
-                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos);
+                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos, e.Key);
+                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos, e.Key);
                     else input.QueueKey(e.Key);
                 }
             };

@@ -6,7 +6,8 @@ namespace vorlane.engine;
 
 /// <summary>
 /// A session's input as plain text, one line each: "seed N", "&lt;frame&gt; dt &lt;seconds&gt;" when the frame delta
-/// changes, "&lt;frame&gt; down|up &lt;x&gt; &lt;y&gt;" in 1080×1920 design-canvas pixels, "&lt;frame&gt; key &lt;Name&gt;", and
+/// changes, "&lt;frame&gt; down|up &lt;x&gt; &lt;y&gt;" in 1080×1920 design-canvas pixels (followed by the key's name when a
+/// key holds the finger: "down 540 960 Space"), "&lt;frame&gt; key &lt;Name&gt;", and
 /// "end &lt;frame&gt;". Frames count from 1. A file of events only runs on the default frame delta. A replay file is
 /// outside input: its size is capped, every frame delta lies in a range that lets game time advance, and events
 /// of one frame keep the file's order.
@@ -117,10 +118,10 @@ public sealed class InputLog
                 log.Deltas[frame] = dt;
                 break;
             case "down" or "up":
-                Need(p, 4, $"<frame> {p[1]} <x> <y>");
+                Need(p, p.Length >= 5 ? 5 : 4, $"<frame> {p[1]} <x> <y> [<Key>]");
                 var pos = new Vector2((float)Number(p[2]), (float)Number(p[3]));
                 if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) throw new FormatException("the position must be finite");
-                log.Events.Add(new Entry(frame, p[1] == "down" ? InputState.Kind.Down : InputState.Kind.Up, pos, ""));
+                log.Events.Add(new Entry(frame, p[1] == "down" ? InputState.Kind.Down : InputState.Kind.Up, pos, p.Length == 5 ? p[4] : ""));
                 break;
             case "key":
                 Need(p, 3, "<frame> key <Name>");
@@ -160,7 +161,8 @@ public sealed class InputLog
         {
             string text = e.Kind == InputState.Kind.Key
                 ? $"{e.Frame.ToString(CultureInfo.InvariantCulture)} key {e.Key}"
-                : $"{e.Frame.ToString(CultureInfo.InvariantCulture)} {(e.Kind == InputState.Kind.Down ? "down" : "up")} {e.CanvasPosition.X.ToString("R", CultureInfo.InvariantCulture)} {e.CanvasPosition.Y.ToString("R", CultureInfo.InvariantCulture)}";
+                : $"{e.Frame.ToString(CultureInfo.InvariantCulture)} {(e.Kind == InputState.Kind.Down ? "down" : "up")} {e.CanvasPosition.X.ToString("R", CultureInfo.InvariantCulture)} {e.CanvasPosition.Y.ToString("R", CultureInfo.InvariantCulture)}"
+                  + (string.IsNullOrEmpty(e.Key) ? "" : " " + e.Key);
             lines.Add((e.Frame, n++, text));
         }
         foreach (var l in lines.OrderBy(l => l.frame).ThenBy(l => l.order)) sb.Append(l.text).Append('\n');

@@ -21,9 +21,8 @@ public class GameControl : GameControlBase
     public GroundModel? groundModel;
     public TutorialControl? tutorialControl;
 
-    bool isTouched;
-    bool isTouchMoved;
-    bool isTouchEnd;
+    // isTouched, isTouchMoved, isTouchEnd: the touch flags live in the rule the course proofs play too.
+    readonly TouchRule touches = new();
     bool isStarted;
     bool isTutorialStart;
     float gameStartedTime;
@@ -140,43 +139,23 @@ public class GameControl : GameControlBase
     protected override void OnTouchStart(SceneObject? go, Vector3 pos)
     {
         if (gameState is not (GameState.Playing or GameState.Tutorial)) return;
-        isTouchEnd = false;
-        isTouched = true;
+        touches.TouchStart();
     }
 
     protected override void OnTouchNext(SceneObject? go, Vector3 pos)
     {
         if (gameState is not (GameState.Playing or GameState.Tutorial)) return;
-        isTouchMoved = true;
-        isTouchEnd = false;
+        touches.TouchNext();
     }
 
-    protected override void OnTouchEnd(Vector3 pos)
-    {
-        isTouched = false;
-        isTouchMoved = false;
-        isTouchEnd = true;
-    }
+    protected override void OnTouchEnd(Vector3 pos) => touches.TouchEnd();
 
     void NotifyTouchEvent()
     {
-        var signal = Signals.Get<PlayerStateEvent>();
-        if (isTouched)
-        {
-            isTouched = false;
-            LUtil.d(TAG, "Touchevent as Jumping");
-            signal.Dispatch(PlayerEvent.Jumping);
-        }
-        else if (isTouchMoved)
-        {
-            signal.Dispatch(PlayerEvent.Sliding);
-        }
-        else if (isTouchEnd)
-        {
-            isTouchMoved = false;
-            isTouchEnd = false;
-            signal.Dispatch(PlayerEvent.SlidingEnd);
-        }
+        var e = touches.Take();
+        if (e == PlayerEvent.None) return;
+        if (e == PlayerEvent.Jumping) LUtil.d(TAG, "Touchevent as Jumping");
+        Signals.Get<PlayerStateEvent>().Dispatch(e);
     }
 
     protected override void MapCreated()
@@ -273,9 +252,12 @@ public class GameControl : GameControlBase
     protected override void MenuOverShow()
     {
         base.MenuOverShow();
-        if (retryCount == 0) monetizeControl!.ShowVideo();
+        // The interstitial comes after the Game Over view, which waits for the crash to be seen.
+        if (retryCount == 0) Scene.Scheduler.Invoke(UiFlowData.GameOverDelay, ShowInterstitial, token);
         retryCount += 1;
     }
+
+    void ShowInterstitial() => monetizeControl!.ShowVideo();
 
     protected override void MenuBackTitle()
     {

@@ -13,7 +13,7 @@ public sealed class SoakRun : IDisposable
 
     readonly int exceptionsAtStart, errorsAtStart;
 
-    public SoakRun(int seed, string dataDir, IDisplay? display = null)
+    public SoakRun(int seed, string dataDir, IDisplay? display = null, IAudioDevice? audio = null, double botErrorMs = 0)
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
@@ -21,12 +21,12 @@ public sealed class SoakRun : IDisposable
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
-        Scene = new Scene(display ?? new FixedDisplay(1080, 1920));
+        Scene = new Scene(display ?? new FixedDisplay(1080, 1920), audio);
         Loop = new GameLoop(Scene);
         // As the host plays it: nothing recorded for tests.
         SessionRecording.Off(Scene);
         GameSceneRefs? built = null;
-        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed }));
+        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed, BotErrorMs = botErrorMs }));
         Refs = built!;
         Stats = new RunStats();
         Loop.AfterPhysicsStep = Observe;

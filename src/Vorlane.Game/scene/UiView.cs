@@ -7,6 +7,7 @@ namespace vorlane;
 public sealed class UiView
 {
     readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
+    readonly List<Button> order = new();
 
     public UiView(UiViewSpec spec, UIElement root)
     {
@@ -22,8 +23,12 @@ public sealed class UiView
     /// <summary>Opened (or opening); false once a close has begun.</summary>
     public bool IsOpen { get; internal set; }
     public IReadOnlyDictionary<string, Button> Buttons => buttons;
+    /// <summary>The buttons in the order the keyboard focus walks them (Tab).</summary>
+    public IReadOnlyList<Button> FocusOrder => order;
     /// <summary>Resting position of the root; slides start from and return to it.</summary>
     public Vector2 Home { get; }
+    /// <summary>Drawn under the view at full strength from its first frame (a dim); the view's own motion leaves it be.</summary>
+    public UIElement? Backdrop { get; init; }
 
     /// <summary>Extra animation of the view's parts as it opens (the tweens are the view's own).</summary>
     public Action<UiView, TweenManager>? Intro { get; set; }
@@ -49,6 +54,7 @@ public sealed class UiView
     public Button AddButton(string name, Button button)
     {
         buttons[name] = button;
+        order.Add(button);
         return button;
     }
 
