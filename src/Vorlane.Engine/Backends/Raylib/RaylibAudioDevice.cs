@@ -118,6 +118,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsPlaying(AudioSource source) => !disposed && mix.IsPlaying(source);
 
+    /// <summary>A pause holds the whole mix where it is: raylib stops pulling the stream until it resumes.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (disposed) return;
+        if (paused) Raylib.PauseAudioStream(stream);
+        else Raylib.ResumeAudioStream(stream);
+    }
+
     public void Update() { }
 
     /// <summary>Seconds into the source's music (0 when none plays).</summary>
