@@ -7,4 +7,6 @@ public sealed record GameSceneOptions
     public bool Autoplay { get; init; }
     /// <summary>Fixed seed for every seeding of the random generator (reproducible runs and replays).</summary>
     public int? Seed { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the bot's timing error, a normal error of this standard deviation in ms.</summary>
+    public double BotErrorMs { get; init; }
 }

@@ -13,20 +13,20 @@ public sealed class SoakRun : IDisposable
 
     readonly int exceptionsAtStart, errorsAtStart;
 
-    public SoakRun(int seed, string dataDir, IDisplay? display = null)
+    public SoakRun(int seed, string dataDir, IDisplay? display = null, IAudioDevice? audio = null, double botErrorMs = 0)
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
-        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"), PrefsKeys.All);
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
-        Scene = new Scene(display ?? new FixedDisplay(1080, 1920));
+        Scene = new Scene(display ?? new FixedDisplay(1080, 1920), audio);
         Loop = new GameLoop(Scene);
         // As the host plays it: nothing recorded for tests.
         SessionRecording.Off(Scene);
         GameSceneRefs? built = null;
-        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed }));
+        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed, BotErrorMs = botErrorMs }));
         Refs = built!;
         Stats = new RunStats();
         Loop.AfterPhysicsStep = Observe;

@@ -11,6 +11,7 @@ namespace vorlane.engine;
 public static class RaylibUiRenderer
 {
     static RaylibUiFont? font;
+    static Font? triedSource;
 
     /// <summary>
     /// Draws every active canvas of the scene at the scene's display size, the size the pointer is mapped with
@@ -47,8 +48,10 @@ public static class RaylibUiRenderer
     static void EnsureFont()
     {
         var source = Resources.Load<Font>(Font.MainPath);
-        if (font != null && (font.Source == source || (font.IsDefault && source == null))) return;
+        // A font that fell back is not tried again every frame (each try writes its line): only a new source is.
+        if (font != null && (font.Source == source || (font.IsDefault && source == triedSource))) return;
         font?.Dispose();
+        triedSource = source;
         font = RaylibUiFont.Load(source);
         FontName = font.Name;
     }

@@ -130,6 +130,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 if (scene.QuitRequested) break;
                 if (options.Frames is { } max && frames >= max) break;
                 if (options.Seconds is { } seconds && scene.Clock.FrameTime >= seconds - 1e-9) break;
+                if (options.Stop?.Invoke() == true) break;
 
                 long start = Stopwatch.GetTimestamp();
                 double now = wall.Elapsed.TotalSeconds;
