@@ -17,7 +17,7 @@ public sealed class RuleChainTests
     /// Junctions the bot still dies at when the rules come in the order played here (docs/piece-table.md says why).
     /// The list only shrinks: a death elsewhere fails, and so does a listed junction that is now passed.
     /// </summary>
-    static readonly (int before, int rule)[] KnownDeaths = { (8, 15), (14, 15), (29, 12), (29, 15) };
+    static readonly (int before, int rule)[] KnownDeaths = { (8, 15) };
 
     readonly ITestOutputHelper output;
 
