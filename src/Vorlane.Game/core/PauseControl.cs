@@ -83,6 +83,12 @@ public sealed class PauseControl : Component
 
     protected override void Update()
     {
+        // The HUD's pause button shows only while it can pause the play (not at the crash's end).
+        if (ui?.Button(UiFlowData.Hud, "Pause") is { } button)
+        {
+            bool show = allowed && gameControl != null && gameControl.gameState is not (GameState.Over or GameState.WaitingAds);
+            if (button.SceneObject.ActiveSelf != show) button.SceneObject.SetActive(show);
+        }
         var input = Scene.Input;
         if (input.KeyDown("Pause") || (CountingDown && input.KeyDown("Escape"))) Pause();
         if (!CountingDown) return;
