@@ -45,6 +45,12 @@ public static class CommandLine
         // Response files are read by our own reader: capped, regular files only.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ResponseFiles.TryRead });
         if (parsed.Errors.Count > 0) return Usage(error, parsed.Errors.Select(e => e.Message));
+        // The build id, not the bare version: an online submission names the build that can replay it.
+        if (parsed.Tokens.Any(t => t.Value == "--version"))
+        {
+            output.WriteLine(BuildInfo.Id);
+            return 0;
+        }
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
 
