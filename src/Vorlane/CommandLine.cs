@@ -31,12 +31,13 @@ public static class CommandLine
         var packageName = new Option<string?>("--package-name") { Description = "Store package identifier (setting)." };
         var adGameId = new Option<string?>("--ad-game-id") { Description = "Advertising game identifier (setting)." };
         var leaderboardId = new Option<string?>("--leaderboard-id") { Description = "Leaderboard identifier (setting)." };
+        var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Online leaderboard server (http or https URL); empty: the local board only (setting)." };
         var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
 
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, logFile,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile,
         };
 
         var parsed = root.Parse(args);
@@ -70,6 +71,7 @@ public static class CommandLine
             PackageName = parsed.GetValue(packageName),
             AdGameId = parsed.GetValue(adGameId),
             LeaderboardId = parsed.GetValue(leaderboardId),
+            LeaderboardUrl = parsed.GetValue(leaderboardUrl),
             LogFile = parsed.GetValue(logFile),
         };
         if (parsed.GetValue(size) is { } sizeText)
@@ -86,6 +88,8 @@ public static class CommandLine
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");
         if (o.ReplayPath != null && o.Autoplay) problems.Add("--replay and --autoplay cannot be used together");
         if (!SceneNames.Contains(o.Scene)) problems.Add($"--scene must be one of {string.Join(", ", SceneNames)} (was '{o.Scene}')");
+        if (o.LeaderboardUrl is { Length: > 0 } url && !LeaderboardClient.IsUsableUrl(url, out _))
+            problems.Add($"--leaderboard-url must be an http or https URL without user, query or fragment, for example http://127.0.0.1:5080 (was '{url}')");
         if (o.BenchFrames is { } n && n < 1) problems.Add("--bench-frames must be 1 or more");
         foreach (var (name, value) in new[] { ("--data-dir", o.DataDir), ("--report", o.ReportPath), ("--record", o.RecordPath), ("--screenshot", o.ScreenshotPath), ("--log-file", o.LogFile) })
             if (value != null && (value.Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)) problems.Add($"{name} is not a usable path");

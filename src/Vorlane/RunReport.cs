@@ -27,6 +27,8 @@ public sealed class RunReport
     public long PeakWorkingSetBytes { get; set; }
     public string Scene { get; set; } = "game";
     public int? Seed { get; set; }
+    /// <summary>With an online leaderboard: what its screen shows and where the submissions stand (never a token).</summary>
+    public Dictionary<string, object?>? Leaderboard { get; set; }
 
     public sealed record FrameTimes(double P50, double P99, double Max);
 

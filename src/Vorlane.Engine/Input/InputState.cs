@@ -16,6 +16,8 @@ public sealed class InputState
     readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Event> queued = new();
     readonly List<Event> deferred = new();
+    readonly List<char> typedQueue = new();
+    readonly List<char> typed = new();
 
     public bool PointerDownThisFrame { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -39,6 +41,15 @@ public sealed class InputState
     public void QueueRelease(Vector2 position) => queued.Add(new Event(Kind.Up, position));
     public void QueueKey(string name) => queued.Add(new Event(Kind.Key, default, name));
 
+    /// <summary>
+    /// A character typed on the keyboard (text entry, such as a player name). Typed text changes no play, so it is
+    /// not an input event and is not recorded.
+    /// </summary>
+    public void QueueText(char c) => typedQueue.Add(c);
+
+    /// <summary>The characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedText => typed;
+
     /// <summary>Same as <see cref="QueuePress"/>: the press is seen from the next frame start.</summary>
     public void PressPointer(Vector2 position) => QueuePress(position);
     /// <summary>Same as <see cref="QueueRelease"/>.</summary>
@@ -54,6 +65,12 @@ public sealed class InputState
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
         keysDown.Clear();
+        typed.Clear();
+        if (typedQueue.Count > 0)
+        {
+            typed.AddRange(typedQueue);
+            typedQueue.Clear();
+        }
         // A press and release queued for one frame: the release waits a frame so the tap is not lost.
         queued.InsertRange(0, deferred);
         deferred.Clear();

@@ -10,7 +10,11 @@ namespace vorlane.engine;
 /// </summary>
 public static partial class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, ownerOnly: false);
+
+    /// <param name="ownerOnly">The file is readable and writable by its owner only (a secret such as a token): the
+    /// temporary file is created so, before a byte is written, and the rename keeps it.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -18,7 +22,10 @@ public static partial class AtomicFile
         var temp = TempPath(full, Environment.ProcessId);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            if (ownerOnly) TryDelete(temp); // a leftover temp would keep its old permissions
+            var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+            if (ownerOnly && !OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, opts))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

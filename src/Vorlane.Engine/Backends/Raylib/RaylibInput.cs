@@ -14,7 +14,7 @@ internal sealed class RaylibInput
     static readonly (KeyboardKey key, string name)[] Keys =
     [
         (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Escape, "Escape"),
-        (KeyboardKey.Space, "Space"), (KeyboardKey.Up, "Up"),
+        (KeyboardKey.Space, "Space"), (KeyboardKey.Up, "Up"), (KeyboardKey.Backspace, "Backspace"),
     ];
 
     bool fingerHeld;
@@ -46,6 +46,9 @@ internal sealed class RaylibInput
         if (!focused) return;
         for (int i = 0; i < Keys.Length; i++)
             if (Raylib.IsKeyPressed(Keys[i].key)) input.QueueKey(Keys[i].name);
+        // Text entry: the characters typed this frame (a name field reads them; nothing else does).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.QueueText((char)c);
         if (Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight))
             input.QueueKey("Enter");
     }
