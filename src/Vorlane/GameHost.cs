@@ -137,7 +137,8 @@ public sealed class GameHost
                     Session = session,
                     Build = BuildInfo.Id,
                 });
-                stats = new RunStats();
+                var levelScore = refs.LevelScore;
+                stats = new RunStats(() => levelScore.score);
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
                 break;
         }
@@ -330,6 +331,7 @@ public sealed class GameHost
             report.Plays = stats.Plays;
             report.Deaths = new Dictionary<string, int> { ["wall"] = stats.WallDeaths, ["fall"] = stats.FallDeaths };
             report.Clears = stats.Clears;
+            report.PlayScores = new List<float>(stats.PlayScores);
             report.Best = refs.LevelScore.hiScore;
             report.MaxQueue = maxQueue;
             report.RuleCoverage = Math.Round(rulesSeen.Count / (double)MapRule.RuleNum, 3);

@@ -18,6 +18,8 @@ public sealed class RunReport
     public int MaxQueue { get; set; }
     public double RuleCoverage { get; set; }
     public int Clears { get; set; }
+    /// <summary>The score of every play that ended (game over), in order, as the level score held it then.</summary>
+    public List<float> PlayScores { get; set; } = new();
     public Dictionary<string, int> AdsShown { get; set; } = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
     public FrameTimes? FrameMs { get; set; }
     public double AllocatedBytesPerStep { get; set; }

@@ -11,7 +11,7 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
 {
     public const int MaxRows = 20;
 
-    public readonly record struct Row(long Rank, string Name, long Score, string Date);
+    public readonly record struct Row(long Rank, string? PlayerId, string Name, long Score, string Date);
 
     public static GlobalBoard? Read(JsonElement body, DateTime now)
     {
@@ -25,7 +25,8 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
             if (!e.TryGetProperty("score", out var s) || !s.TryGetInt64(out long score) || score < 0) continue;
             string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? LeaderboardClient.Clean(n.GetString()!, LocalLeaderboard.MaxNameLength) : "";
             if (name.Length == 0) name = "?";
-            rows.Add(new Row(rank, name, score, ShortDate(e)));
+            string? id = e.TryGetProperty("playerId", out var pid) && pid.ValueKind == JsonValueKind.String && PlayerProfile.IsValidId(pid.GetString()) ? pid.GetString() : null;
+            rows.Add(new Row(rank, id, name, score, ShortDate(e)));
         }
         long? playerRank = null, playerScore = null;
         if (body.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.Object

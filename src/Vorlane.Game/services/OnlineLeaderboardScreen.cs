@@ -199,13 +199,15 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         HighlightedRow = -1;
         ShownRank = null;
         int n = b?.Rows.Count ?? 0;
+        string? me = service.Profile.PlayerId;
         for (int i = 0; i < Rows; i++)
         {
             bool used = i < n;
             SetRow(i, used);
             if (!used) continue;
             var row = b!.Rows[i];
-            bool mine = b.PlayerRank == row.Rank;
+            // Equal scores share a rank, so the row is the player's by id where the server names it.
+            bool mine = HighlightedRow < 0 && (row.PlayerId != null ? row.PlayerId == me : b.PlayerRank == row.Rank);
             if (mine) HighlightedRow = i;
             rowMarks[i].SceneObject.SetActive(mine);
             rowRank[i].Text = row.Rank.ToString(CultureInfo.InvariantCulture);

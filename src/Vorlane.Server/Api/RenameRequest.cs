@@ -1,0 +1,3 @@
+namespace vorlane.server;
+
+public sealed record RenameRequest(string? Name);

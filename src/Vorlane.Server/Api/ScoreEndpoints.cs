@@ -1,0 +1,61 @@
+using System.Text.RegularExpressions;
+
+namespace vorlane.server;
+
+/// <summary>
+/// POST /api/v1/scores queues a claim for verification (stored before the answer, so an accepted request is never
+/// lost); GET /api/v1/scores/{id} tells where it stands.
+/// </summary>
+public static partial class ScoreEndpoints
+{
+    public const long MaxScore = 1_000_000_000_000;
+
+    public static void Map(IEndpointRouteBuilder api)
+    {
+        api.MapPost("/scores", Submit).RequireRateLimiting(RateLimits.Player);
+        api.MapGet("/scores/{submissionId}", Status);
+    }
+
+    static async Task<IResult> Submit(HttpRequest request, ILeaderboardStore store, ServerOptions options, GameBuilds builds,
+        VerificationSignal signal, TimeProvider clock, CancellationToken ct)
+    {
+        var player = await PlayerAuth.AuthenticateAsync(request, store, ct);
+        if (player == null) return Problems.Unauthorized();
+        var (body, problem) = await JsonBody.ReadAsync<SubmitScoreRequest>(request, options.MaxBodyBytes, ct);
+        if (problem != null) return problem;
+        var b = body!;
+        if (b.Board is not { } board || !BoardId().IsMatch(board)) return Problems.Bad("board must be 1 to 64 letters, digits, '.', '_' or '-'");
+        if (b.Score is not { } score || score < 0 || score > MaxScore) return Problems.Bad($"score must be a whole number from 0 to {MaxScore}");
+        if (b.Build is not { } build || !BuildId().IsMatch(build)) return Problems.Bad("build must be the id that `vorlane --version` prints");
+        if (b.Replay is not { } replay) return Problems.Bad("replay is required");
+        if (replay.Length > options.MaxReplayBytes) return Problems.TooLarge($"the replay is at most {options.MaxReplayBytes} bytes");
+        if (ReplayCheck.Check(replay, options.MaxGameSeconds) is { } bad)
+            return Problems.Bad(bad.Detail, bad.Line is { } line ? new Dictionary<string, object?> { ["line"] = line } : null);
+        var prefs = ReplayCheck.Prefs(b.Prefs, out string prefsProblem);
+        if (prefs == null) return Problems.Bad(prefsProblem);
+
+        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs);
+        // A build this instance does not carry is refused at once, and kept as refused so that its status can be read.
+        string? refused = builds.Find(build) == null ? ReplayVerifier.UnknownBuild(build) : null;
+        await store.AddSubmissionAsync(submission, clock.GetUtcNow().ToUnixTimeMilliseconds(), refused, ct);
+        if (refused == null) signal.Poke();
+        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id });
+    }
+
+    static async Task<IResult> Status(string submissionId, ILeaderboardStore store, CancellationToken ct)
+    {
+        if (!Guid.TryParse(submissionId, out var guid)) return Problems.NotFound("no such submission");
+        var s = await store.GetSubmissionAsync(guid.ToString("D"), ct);
+        if (s == null) return Problems.NotFound("no such submission");
+        long? rank = null;
+        if (s.State == "accepted") rank = (await store.StandingAsync(s.Board, s.PlayerId, ct))?.Rank;
+        string status = s.State == "verifying" ? "pending" : s.State;
+        return Results.Ok(new { status, reason = s.Reason, rank, board = s.Board, score = s.Score });
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}$")]
+    internal static partial Regex BoardId();
+
+    [GeneratedRegex(@"^[\x21-\x7E]{1,64}$")]
+    private static partial Regex BuildId();
+}

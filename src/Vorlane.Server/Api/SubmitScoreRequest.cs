@@ -1,0 +1,6 @@
+using System.Text.Json;
+
+namespace vorlane.server;
+
+/// <summary>A score claim: the board, the whole-number score, the build id the game printed, its replay and start state.</summary>
+public sealed record SubmitScoreRequest(string? Board, long? Score, string? Build, string? Replay, JsonElement? Prefs);

@@ -1,0 +1,73 @@
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace vorlane.server;
+
+/// <summary>
+/// The leaderboard service: its services, its pipeline (errors as problem+json, never a stack trace; rate limits;
+/// body caps) and its routes under /api/v1, plus /healthz.
+/// </summary>
+public static class ServerApp
+{
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var s = builder.Services;
+        s.AddSingleton(sp => ServerOptions.From(sp.GetRequiredService<IConfiguration>()));
+        s.AddSingleton(sp => StoreFactory.Create(sp.GetRequiredService<ServerOptions>()));
+        s.AddSingleton(sp => GameBuilds.Load(sp.GetRequiredService<ServerOptions>().Games, sp.GetRequiredService<ILoggerFactory>().CreateLogger<GameBuilds>()));
+        s.AddSingleton(TimeProvider.System);
+        s.AddSingleton<GameRunner>();
+        s.AddSingleton<ReplayVerifier>();
+        s.AddSingleton<VerificationSignal>();
+        s.AddHostedService<StoreStartup>();
+        s.AddHostedService<VerificationWorker>();
+        s.AddProblemDetails();
+        s.ConfigureHttpJsonOptions(o => o.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull);
+        RateLimits.Add(s);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // The largest body any route takes; each route checks its own, smaller cap too.
+            k.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        var app = builder.Build();
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = WriteFailure, StatusCodeSelector = _ => 500 });
+        app.UseStatusCodePages();
+        app.UseRateLimiter();
+        var api = app.MapGroup("/api/v1");
+        PlayerEndpoints.Map(api);
+        ScoreEndpoints.Map(api);
+        LeaderboardEndpoints.Map(api);
+        app.MapGet("/healthz", Health);
+        return app;
+    }
+
+    static async Task<IResult> Health(ILeaderboardStore store, GameBuilds builds, CancellationToken ct)
+    {
+        try
+        {
+            await store.PingAsync(ct);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            return Results.Problem(statusCode: 503, title: "The store cannot be reached");
+        }
+        return Results.Ok(new { status = "ok", store = store.Kind, builds = builds.All.Select(b => b.Id).ToArray() });
+    }
+
+    /// <summary>An unexpected failure: logged here with its stack, answered with a plain 500 and the trace id only.</summary>
+    static async Task WriteFailure(HttpContext http)
+    {
+        var feature = http.Features.Get<IExceptionHandlerFeature>();
+        if (feature?.Error is BadHttpRequestException bad)
+        {
+            http.Response.StatusCode = bad.StatusCode;
+            await Results.Problem(statusCode: bad.StatusCode, title: "The request is not valid").ExecuteAsync(http);
+            return;
+        }
+        http.Response.StatusCode = 500;
+        await Results.Problem(statusCode: 500, title: "The server failed", extensions: new Dictionary<string, object?> { ["traceId"] = http.TraceIdentifier }).ExecuteAsync(http);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace vorlane.server;
+
+/// <summary>
+/// The server's settings, read from configuration: the command line (<c>--store postgres:...</c>, <c>--data-dir</c>,
+/// ...), environment variables or a test's settings. Every limit has a default that serves one machine.
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>"sqlite" (default, a file in the data folder), "sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
+    public string Store { get; init; } = "sqlite";
+    public string DataDir { get; init; } = "";
+    /// <summary>The game builds this server carries: paths of `vorlane` executables or vorlane.dll files.</summary>
+    public IReadOnlyList<string> Games { get; init; } = [];
+    /// <summary>Verification workers in this instance; 0 serves the API only.</summary>
+    public int Workers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+    public double VerifyWallSeconds { get; init; } = 60;
+    public long VerifyMemoryBytes { get; init; } = 768L * 1024 * 1024;
+    /// <summary>The longest session a replay may cover, in game seconds.</summary>
+    public double MaxGameSeconds { get; init; } = 4 * 3600;
+    public int MaxReplayBytes { get; init; } = 512 * 1024;
+    public int MaxBodyBytes { get; init; } = 1024 * 1024;
+    /// <summary>Requests per minute from one address (every API request).</summary>
+    public int RatePerAddress { get; init; } = 300;
+    /// <summary>Score submissions and renames per minute for one player.</summary>
+    public int RatePerPlayer { get; init; } = 12;
+    /// <summary>New players per minute from one address.</summary>
+    public int RateRegister { get; init; } = 10;
+    /// <summary>How often an idle worker looks for work that another instance queued.</summary>
+    public double PollSeconds { get; init; } = 1;
+
+    /// <summary>A claimed submission returns to the queue when its worker has not finished by then (a crash).</summary>
+    public double LeaseSeconds => VerifyWallSeconds + 30;
+
+    public static ServerOptions From(IConfiguration c)
+    {
+        string dataDir = c["data-dir"] is { Length: > 0 } d
+            ? d
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vorlane-server");
+        var games = (c["games"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var o = new ServerOptions();
+        return new ServerOptions
+        {
+            Store = c["store"] is { Length: > 0 } s ? s : o.Store,
+            DataDir = dataDir,
+            Games = games,
+            Workers = Int(c, "workers", o.Workers, 0, 256),
+            VerifyWallSeconds = Num(c, "verify-wall-seconds", o.VerifyWallSeconds, 1, 3600),
+            VerifyMemoryBytes = (long)Num(c, "verify-memory-mb", o.VerifyMemoryBytes / 1048576.0, 64, 65536) * 1048576,
+            MaxGameSeconds = Num(c, "max-game-seconds", o.MaxGameSeconds, 1, 24 * 3600),
+            MaxReplayBytes = Int(c, "max-replay-bytes", o.MaxReplayBytes, 1024, 64 * 1024 * 1024),
+            MaxBodyBytes = Int(c, "max-body-bytes", o.MaxBodyBytes, 1024, 128 * 1024 * 1024),
+            RatePerAddress = Int(c, "rate-per-address", o.RatePerAddress, 1, int.MaxValue),
+            RatePerPlayer = Int(c, "rate-per-player", o.RatePerPlayer, 1, int.MaxValue),
+            RateRegister = Int(c, "rate-register", o.RateRegister, 1, int.MaxValue),
+            PollSeconds = Num(c, "poll-seconds", o.PollSeconds, 0.05, 60),
+        };
+    }
+
+    static int Int(IConfiguration c, string key, int fallback, int min, int max)
+    {
+        if (c[key] is not { Length: > 0 } text) return fallback;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
+        throw new ArgumentException($"--{key} must be a whole number from {min} to {max} (was '{text}')");
+    }
+
+    static double Num(IConfiguration c, string key, double fallback, double min, double max)
+    {
+        if (c[key] is not { Length: > 0 } text) return fallback;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= min && v <= max) return v;
+        throw new ArgumentException($"--{key} must be a number from {min} to {max} (was '{text}')");
+    }
+}

@@ -1,0 +1,177 @@
+using System.Data.Common;
+
+namespace vorlane.server;
+
+/// <summary>
+/// The SQL both databases share. Every value reaches the database as a parameter; only the dialect's own
+/// statements (schema, queue claim) differ, in the two subclasses.
+/// </summary>
+public abstract class SqlStore : ILeaderboardStore
+{
+    public abstract string Kind { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>The schema, one script per version, in order. A script never changes once released.</summary>
+    protected abstract IReadOnlyList<string> Migrations { get; }
+
+    /// <summary>Holds off other instances' migrations for the rest of <paramref name="tx"/>.</summary>
+    protected abstract Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
+
+    /// <summary>Claims one queued submission: @worker, @now, @until; returns the job's columns.</summary>
+    protected abstract string ClaimSql { get; }
+
+    public abstract ValueTask DisposeAsync();
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockForMigrationAsync(c, tx, ct);
+        await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version integer PRIMARY KEY, applied_at bigint NOT NULL)", ct);
+        long applied = Convert.ToInt64(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct));
+        for (int v = (int)applied + 1; v <= Migrations.Count; v++)
+        {
+            await Exec(c, tx, Migrations[v - 1], ct);
+            await Exec(c, tx, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)", ct, ("@v", v), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task PingAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Scalar(c, null, "SELECT 1", ct);
+    }
+
+    public async Task CreatePlayerAsync(string id, string name, byte[] tokenHash, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", ct,
+            ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now));
+    }
+
+    public async Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT id, name, token_hash FROM players WHERE token_hash = @hash", ("@hash", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new PlayerRecord(r.GetString(0), r.GetString(1), (byte[])r.GetValue(2));
+    }
+
+    public async Task<bool> RenamePlayerAsync(string id, string name, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Exec(c, null, "UPDATE players SET name = @name WHERE id = @id", ct, ("@id", id), ("@name", name)) == 1;
+    }
+
+    public async Task AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Exec(c, null,
+            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts) " +
+            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0)", ct,
+            ("@id", s.Id), ("@player", s.PlayerId), ("@board", s.Board), ("@score", s.Score), ("@build", s.Build),
+            ("@replay", s.Replay), ("@prefs", s.Prefs), ("@state", rejectedReason == null ? "pending" : "rejected"),
+            ("@reason", rejectedReason), ("@now", now), ("@finished", rejectedReason == null ? null : now));
+    }
+
+    public async Task<SubmissionState?> GetSubmissionAsync(string id, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT state, reason, board, player_id, score FROM submissions WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new SubmissionState(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4));
+    }
+
+    public async Task<VerificationJob?> ClaimAsync(string worker, long now, long leaseUntil, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        VerificationJob? job = null;
+        await using (var cmd = Command(c, tx, ClaimSql, ("@worker", worker), ("@now", now), ("@until", leaseUntil)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct))
+                job = new VerificationJob(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7));
+        }
+        await tx.CommitAsync(ct);
+        return job;
+    }
+
+    public async Task<bool> CompleteAsync(string worker, string id, bool accepted, string? reason, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        int n = await Exec(c, tx,
+            "UPDATE submissions SET state = @state, reason = @reason, finished_at = @now, lease_owner = NULL, lease_until = NULL " +
+            "WHERE id = @id AND state = 'verifying' AND lease_owner = @worker", ct,
+            ("@state", accepted ? "accepted" : "rejected"), ("@reason", reason), ("@now", now), ("@id", id), ("@worker", worker));
+        if (n != 1)
+        {
+            await tx.RollbackAsync(ct);
+            return false;
+        }
+        if (accepted)
+        {
+            await Exec(c, tx,
+                "INSERT INTO scores (board, player_id, score, achieved_at, submission_id) " +
+                "SELECT board, player_id, score, @now, id FROM submissions WHERE id = @id " +
+                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, submission_id = excluded.submission_id " +
+                "WHERE excluded.score > scores.score", ct, ("@now", now), ("@id", id));
+        }
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT s.player_id, p.name, s.score, s.achieved_at FROM scores s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.board = @board ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @limit", ("@board", board), ("@limit", limit));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<BoardEntry>(limit);
+        while (await r.ReadAsync(ct)) list.Add(new BoardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+        return list;
+    }
+
+    public async Task<PlayerStanding?> StandingAsync(string board, string playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        object? best = await Scalar(c, null, "SELECT score FROM scores WHERE board = @board AND player_id = @player", ct, ("@board", board), ("@player", playerId));
+        if (best == null || best is DBNull) return null;
+        long score = Convert.ToInt64(best);
+        long above = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score", ct, ("@board", board), ("@score", score)));
+        return new PlayerStanding(above + 1, score);
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace vorlane.server;
+
+/// <summary>
+/// Runs one replay in a child process of a carried build, headless: its own temporary folder (replay, data folder
+/// with the stored state, report), a cleared environment, a game-time cap, a wall-time limit and a memory limit
+/// (the runtime's heap limit, and a watchdog on the working set), and no network where the machine can take it
+/// away (a new network namespace). An overrunning child is killed with its whole tree; the folder is always removed.
+/// </summary>
+public sealed class GameRunner
+{
+    readonly ServerOptions options;
+    readonly ILogger log;
+    readonly string[] isolation;
+
+    public GameRunner(ServerOptions options, ILogger<GameRunner> log)
+    {
+        this.options = options;
+        this.log = log;
+        isolation = NetworkIsolation.Prefix();
+        if (isolation.Length == 0) log.LogWarning("verification children keep the network: this machine cannot give them a network namespace of their own");
+    }
+
+    /// <summary>True when children run without a network.</summary>
+    public bool Isolated => isolation.Length > 0;
+
+    public async Task<GameRun> RunAsync(GameBuild build, string replay, string prefsJson, CancellationToken ct)
+    {
+        var dir = Directory.CreateTempSubdirectory("vorlane-verify-");
+        try
+        {
+            string replayPath = Path.Combine(dir.FullName, "replay.txt");
+            string dataDir = Path.Combine(dir.FullName, "data");
+            string reportPath = Path.Combine(dir.FullName, "report.json");
+            Directory.CreateDirectory(dataDir);
+            await File.WriteAllTextAsync(replayPath, replay, ct);
+            await File.WriteAllTextAsync(Path.Combine(dataDir, "prefs.json"), prefsJson, ct);
+
+            var psi = new ProcessStartInfo
+            {
+                FileName = isolation.Length > 0 ? isolation[0] : build.FileName,
+                UseShellExecute = false,
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir.FullName,
+            };
+            foreach (var a in isolation.Skip(1)) psi.ArgumentList.Add(a);
+            if (isolation.Length > 0) psi.ArgumentList.Add(build.FileName);
+            foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
+                         "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5" })
+                psi.ArgumentList.Add(a);
+            // Nothing of the server's environment (connection strings, tokens) reaches the child.
+            var keep = new[] { "PATH", "DOTNET_ROOT", "LANG" }.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
+            psi.Environment.Clear();
+            foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
+            psi.Environment["HOME"] = dir.FullName;
+            psi.Environment["TMPDIR"] = dir.FullName;
+            psi.Environment["XDG_DATA_HOME"] = dir.FullName;
+            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+            psi.Environment["DOTNET_gcServer"] = "0";
+            psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
+
+            var wall = Stopwatch.StartNew();
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game process did not start");
+            p.StandardInput.Close();
+            var output = new BoundedText(4096);
+            var outDone = output.ReadAsync(p.StandardOutput);
+            var errDone = output.ReadAsync(p.StandardError);
+            var outcome = GameRunOutcome.Exited;
+            var exited = p.WaitForExitAsync(CancellationToken.None);
+            var limit = TimeSpan.FromSeconds(options.VerifyWallSeconds);
+            try
+            {
+                while (true)
+                {
+                    var left = limit - wall.Elapsed;
+                    if (left <= TimeSpan.Zero) { outcome = GameRunOutcome.TimedOut; break; }
+                    var done = await Task.WhenAny(exited, Task.Delay(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50), ct));
+                    if (done == exited) break;
+                    ct.ThrowIfCancellationRequested();
+                    if (WorkingSet(p) > options.VerifyMemoryBytes) { outcome = GameRunOutcome.OutOfMemory; break; }
+                }
+            }
+            finally
+            {
+                if (!p.HasExited) Kill(p);
+            }
+            await exited;
+            await Task.WhenAll(outDone, errDone);
+            JsonDocument? report = null;
+            if (outcome == GameRunOutcome.Exited && File.Exists(reportPath) && new FileInfo(reportPath).Length < 1024 * 1024)
+            {
+                try { report = JsonDocument.Parse(await File.ReadAllBytesAsync(reportPath, ct)); }
+                catch (JsonException) { report = null; }
+            }
+            return new GameRun(outcome, outcome == GameRunOutcome.Exited ? p.ExitCode : -1, report, output.ToString(), wall.Elapsed);
+        }
+        finally
+        {
+            Remove(dir);
+        }
+    }
+
+    static long WorkingSet(Process p)
+    {
+        try
+        {
+            p.Refresh();
+            return p.HasExited ? 0 : p.WorkingSet64;
+        }
+        catch (InvalidOperationException) { return 0; }
+    }
+
+    void Kill(Process p)
+    {
+        try { p.Kill(entireProcessTree: true); }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            log.LogWarning("could not kill verification child {Pid}: {Message}", p.Id, ex.Message);
+        }
+    }
+
+    void Remove(DirectoryInfo dir)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            try { dir.Delete(recursive: true); return; }
+            catch (DirectoryNotFoundException) { return; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Thread.Sleep(50); }
+        }
+        log.LogWarning("could not remove {Dir}", dir.FullName);
+    }
+
+    /// <summary>The last few KB of a child's output, for the server's log when a run fails.</summary>
+    sealed class BoundedText(int max)
+    {
+        readonly StringBuilder text = new();
+
+        public async Task ReadAsync(StreamReader reader)
+        {
+            var buf = new char[1024];
+            int n;
+            while ((n = await reader.ReadAsync(buf)) > 0)
+                lock (text)
+                {
+                    text.Append(buf, 0, n);
+                    if (text.Length > max) text.Remove(0, text.Length - max);
+                }
+        }
+
+        public override string ToString()
+        {
+            lock (text) return text.ToString();
+        }
+    }
+}

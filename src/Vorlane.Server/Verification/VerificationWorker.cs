@@ -1,0 +1,57 @@
+namespace vorlane.server;
+
+/// <summary>
+/// This instance's verification workers: each claims the oldest queued submission from the store, re-plays it and
+/// records the verdict. A claim is a lease: work that a crashed instance held returns to the queue when its lease
+/// runs out, and a submission that never finishes after <see cref="MaxAttempts"/> claims is rejected.
+/// </summary>
+public sealed class VerificationWorker(ILeaderboardStore store, ReplayVerifier verifier, VerificationSignal signal, ServerOptions options,
+    TimeProvider clock, ILogger<VerificationWorker> log) : BackgroundService
+{
+    public const int MaxAttempts = 3;
+
+    readonly string instance = Guid.NewGuid().ToString("N")[..12];
+
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var loops = Enumerable.Range(0, options.Workers).Select(i => Task.Run(() => LoopAsync($"{instance}-{i}", stoppingToken), stoppingToken));
+        return Task.WhenAll(loops);
+    }
+
+    async Task LoopAsync(string worker, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                if (!await TakeOneAsync(worker, ct))
+                    await signal.WaitAsync(TimeSpan.FromSeconds(options.PollSeconds), ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception ex)
+            {
+                // The store or the disk failed: the claim (if any) returns to the queue when its lease ends.
+                log.LogError(ex, "verification worker {Worker} failed; retrying", worker);
+                try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    /// <summary>Verifies one queued submission; false when the queue was empty.</summary>
+    public async Task<bool> TakeOneAsync(string worker, CancellationToken ct)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var job = await store.ClaimAsync(worker, now, now + (long)(options.LeaseSeconds * 1000), ct);
+        if (job == null) return false;
+        var verdict = job.Attempts > MaxAttempts
+            ? Verdict.Reject($"verification did not finish after {MaxAttempts} attempts")
+            : await verifier.VerifyAsync(job, ct);
+        bool kept = await store.CompleteAsync(worker, job.Id, verdict.Accepted, verdict.Reason, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        if (!kept) log.LogWarning("submission {Id}: the lease ran out before the verdict; another worker has it", job.Id);
+        else log.LogInformation("submission {Id} {Verdict}{Reason}", job.Id, verdict.Accepted ? "accepted" : "rejected", verdict.Reason == null ? "" : ": " + verdict.Reason);
+        return true;
+    }
+}
