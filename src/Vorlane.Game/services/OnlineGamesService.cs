@@ -39,7 +39,7 @@ public sealed class OnlineGamesService : IGamesService
     readonly Func<bool> tick;
     readonly Action<string> uiListener;
     Action<SignInStatus>? registrationFor;
-    (long score, string board, bool live)? heldClaim;
+    (long score, string board)? heldClaim;
     bool activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
     DateTime registerAtUtc, renameAtUtc;
     int registerAttempts, renameAttempts;
@@ -201,9 +201,10 @@ public sealed class OnlineGamesService : IGamesService
         if (session == null) return false;
         for (int i = playEnds.Count - 1; i >= 0; i--)
             if (playEnds[i].score == score) return Queue(score, boardId, playEnds[i].frame);
-        if (inPlay)
+        // A best of the play under way (an older best reported at a sign-in mid-play is not this play's).
+        if (inPlay && playScore != null && (long)playScore() == score)
         {
-            heldClaim = (score, boardId, true);
+            heldClaim = (score, boardId);
             return true;
         }
         if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was not made in this session; it stays on this device");
@@ -223,7 +224,13 @@ public sealed class OnlineGamesService : IGamesService
                 inPlay = false;
                 long score = playScore != null ? (long)playScore() : -1;
                 playEnds.Add((scene.Clock.Frames, score));
-                if (heldClaim is { } held && held.score == score) Queue(held.score, held.board, scene.Clock.Frames);
+                // The server verifies the score the play ended with: that is what goes out, also where the best was
+                // made earlier in the play (at a clear) and the play ended on another score.
+                if (heldClaim is { } held && score >= 0 && !outbox.Covers(held.board, score))
+                {
+                    if (score != held.score && LUtil.Level <= 2) LUtil.i(TAG, "best " + held.score + " was made mid-play; the play ended on " + score + ", which is sent");
+                    Queue(score, held.board, scene.Clock.Frames);
+                }
                 heldClaim = null;
                 break;
         }
