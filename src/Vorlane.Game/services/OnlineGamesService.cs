@@ -118,7 +118,8 @@ public sealed class OnlineGamesService : IGamesService
         bool ok = signedIn && score >= 0 && LocalLeaderboard.IsValidBoardId(boardId);
         if (ok)
         {
-            if (local.Add(boardId, new LeaderboardEntry(profile.Name, score, TrimToSeconds(DateTime.Now)))) local.Save();
+            // A zero (the best reported at a first sign-in) is no run to list.
+            if (score > 0 && local.Add(boardId, new LeaderboardEntry(profile.Name, score, TrimToSeconds(DateTime.Now)))) local.Save();
             ok = Claim(score, boardId);
         }
         pendingReports.Add((completed, ok));
@@ -219,7 +220,13 @@ public sealed class OnlineGamesService : IGamesService
                 inPlay = true;
                 heldClaim = null;
                 break;
-            case "GameOver" or "GameAllClearShow":
+            case "BackTitle":
+                // Back to the title without a game over (after the all-clear): that play never ended in a death,
+                // which is what the server counts as the end of a play.
+                inPlay = false;
+                heldClaim = null;
+                break;
+            case "GameOver":
                 if (!inPlay) break;
                 inPlay = false;
                 long score = playScore != null ? (long)playScore() : -1;
@@ -616,6 +623,7 @@ public sealed class OnlineGamesService : IGamesService
             ["shownRank"] = screen?.ShownRank,
             ["shownStatus"] = screen?.StatusText,
             ["shownSubmission"] = screen?.SubmissionText,
+            ["shownPlayer"] = screen?.PlayerText,
             ["shownRows"] = screen?.ShownRows(),
             ["submissions"] = subs,
         };

@@ -184,7 +184,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     {
         OutboxState.Queued => "Your best " + e.Score + " is waiting to be sent" + (e.Attempts > 0 ? " (tried " + e.Attempts + "x)." : "."),
         OutboxState.Pending => "Your best " + e.Score + " is pending verification.",
-        OutboxState.Accepted => "Your best " + e.Score + " was accepted" + (e.Rank is { } r ? " at rank " + r + "." : "."),
+        OutboxState.Accepted => "Your best " + e.Score + " was verified and accepted.",
         _ => "Your best " + e.Score + " was rejected: " + (e.Reason ?? "no reason given"),
     };
 

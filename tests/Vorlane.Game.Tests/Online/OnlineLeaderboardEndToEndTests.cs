@@ -100,6 +100,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         Assert.Equal(rank, lb.GetProperty("shownRank").GetInt64());
         Assert.Contains(lb.GetProperty("shownRows").EnumerateArray(), row => row.GetString()!.EndsWith(claimed.ToString("000000", CultureInfo.InvariantCulture) + " *"));
         Assert.Contains("accepted", lb.GetProperty("shownSubmission").GetString());
+        Assert.Contains("number " + rank, lb.GetProperty("shownPlayer").GetString());
         Assert.Equal(1, CountPlayers());
 
         // Nothing of the token reaches the report or the console.
@@ -114,6 +115,29 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         Assert.DoesNotContain(token, lines);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(GameDir, "profile.json")));
+    }
+
+    [WindowFact]
+    public void TheGlobalTab_InTheWindow_ShowsTheBoardWithThePlayersRowMarked()
+    {
+        server.Start();
+        var sub = OnlySubmission(Autoplay("play"));
+        Assert.Equal("accepted", sub.GetProperty("state").GetString());
+
+        var replay = Path.Combine(dir, "window.txt");
+        File.WriteAllText(replay, OpenLeaderboardInput(deviceTab: false).Replace("end 540", "end 1200"));
+        var shot = Path.Combine(dir, "global.png");
+        var run = GameProcess.Run(Path.Combine(dir, "window.json"), true, "--replay", replay, "--seconds", "10", "--screenshot", shot,
+            "--at", "9", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var lb = Online(run);
+        Assert.Equal(sub.GetProperty("rank").GetInt64(), lb.GetProperty("shownRank").GetInt64());
+        Assert.True(File.Exists(shot), "no screenshot: " + run.Stderr);
+        var pixels = vorlane.engine.ImagePixels.Load(shot);
+        Assert.True(pixels.DistinctColours() > 8, "the screenshot is nearly one colour");
+        // The marked row (gold over the white panel) is in the picture: row 1 of the Global tab.
+        int y = (int)((150 + 345 + 23) / 1920.0 * pixels.Height), x = (int)(100 / 1080.0 * pixels.Width);
+        var mark = pixels[x, y];
+        Assert.True(mark.R > 0.85f && mark.G > 0.7f && mark.B < 0.75f, $"no marked row at ({x}, {y}): {mark}");
     }
 
     int CountPlayers()
