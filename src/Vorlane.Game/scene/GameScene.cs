@@ -73,7 +73,7 @@ public static class GameScene
         r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, dataDir);
         if (options.LeaderboardUrl != null)
             r.Online = new OnlineGamesService(scene, ui.OverlayRoot, string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir,
-                options.LeaderboardUrl, options.Session, () => r.LevelScore.score, options.Build);
+                options.LeaderboardUrl, options.Session, () => r.LevelScore.score, options.Build, options.LeaderboardHandler);
         // The banner strip belongs to the title: it shows and hides with that view.
         r.AdService = new LocalAdService(scene, ui.OverlayRoot) { BannerParent = ui.View(UiFlowData.Title).Object };
 

@@ -13,4 +13,6 @@ public sealed record GameSceneOptions
     public SessionInput? Session { get; init; }
     /// <summary>The build id that score submissions carry.</summary>
     public string Build { get; init; } = "";
+    /// <summary>The HTTP stack under the leaderboard client (tests put a scripted server here); null: the network.</summary>
+    public HttpMessageHandler? LeaderboardHandler { get; init; }
 }
