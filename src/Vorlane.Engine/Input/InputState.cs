@@ -47,6 +47,12 @@ public sealed class InputState
     /// </summary>
     public void QueueText(char c) => typedQueue.Add(c);
 
+    /// <summary>
+    /// A text field has the keyboard: Space (and Up) type instead of acting as the finger, so typing a space never
+    /// presses the button under the mouse.
+    /// </summary>
+    public bool TextEntry { get; set; }
+
     /// <summary>The characters typed this frame, in order.</summary>
     public IReadOnlyList<char> TypedText => typed;
 

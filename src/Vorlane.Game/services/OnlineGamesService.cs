@@ -329,8 +329,10 @@ public sealed class OnlineGamesService : IGamesService
         if (profile.NameUnsent && !renameBusy && now >= renameAtUtc) StartRename();
         if (!submitBusy)
         {
-            foreach (var e in outbox.Entries)
+            var entries = outbox.Entries;
+            for (int i = 0; i < entries.Count; i++) // by index: an interface's enumerator is an allocation a frame
             {
+                var e = entries[i];
                 if (e.Decided || e.NextAttemptUtc > now) continue;
                 if (e.State == OutboxState.Queued) StartSubmit(e);
                 else StartPoll(e);

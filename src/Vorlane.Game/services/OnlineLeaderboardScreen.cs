@@ -92,7 +92,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
 
     public void Open(LeaderboardTab tab)
     {
-        isEditing = false;
+        SetEditing(false);
         editProblem = null;
         SceneObject.SetActive(true);
         UiAnim.Pop(Scene.Tweens, panel, 0f, 0.35f, 0.85f);
@@ -112,15 +112,21 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     void Close(bool save)
     {
         if (save && isEditing) Commit();
-        isEditing = false;
+        SetEditing(false);
         SceneObject.SetActive(false);
+    }
+
+    void SetEditing(bool on)
+    {
+        isEditing = on;
+        Scene.Input.TextEntry = on;
     }
 
     void RenameClicked()
     {
         if (!isEditing)
         {
-            isEditing = true;
+            SetEditing(true);
             editing.Clear().Append(service.Profile.Name);
             editProblem = null;
         }
@@ -133,7 +139,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     {
         var problem = service.Rename(editing.ToString());
         editProblem = problem;
-        if (problem == null) isEditing = false;
+        if (problem == null) SetEditing(false);
         return problem == null;
     }
 

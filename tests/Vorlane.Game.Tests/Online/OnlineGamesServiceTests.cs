@@ -191,4 +191,42 @@ public sealed class OnlineGamesServiceTests
         Assert.Equal("good", Assert.Single(outbox.Entries).Id);
         Assert.Contains(log.Errors, l => l.Contains("left out 6 invalid entries of " + path));
     }
+
+    [Fact]
+    public void FramesWithTheServiceSignedIn_AndTheSessionKeptAtAWindowsChangingDelta_DoNotAllocate()
+    {
+        GameTestReset.All();
+        using var world = new Vorlane.Game.Tests.Core.TestWorld();
+        var session = new SessionInput(1, true, 1);
+        var online = new OnlineGamesService(world.Scene, null, GameTestReset.DataDir, Server, session, () => 0f, "1.0.0+test",
+            new ScriptedLeaderboardServer());
+        online.Activate();
+        SignInStatus? status = null;
+        online.Authenticate(SignInInteractivity.CanPromptOnce, s => status = s);
+        var sw = Stopwatch.StartNew();
+        while (status == null && sw.Elapsed < TimeSpan.FromSeconds(10)) { world.Frames(1); Thread.Sleep(1); }
+        Assert.Equal(SignInStatus.Success, status);
+        long frame = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // What the host does each window frame: the delta changes every frame, and the session keeps it.
+                session.Delta(++frame, 1 / 60.0 + (frame % 7) * 1e-4);
+                world.Frames(1);
+            }
+        }
+        Frames(600);
+        // The kept deltas grow by doubling: over 600 frames at most one frame allocates (the arrays' growth).
+        int allocating = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1);
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        }
+        Assert.True(allocating <= 1, allocating + " of 600 frames allocated");
+        Assert.Equal(1, session.UpTo(frame).Deltas.Count(d => d.Key == frame));
+        online.Shutdown(TimeSpan.FromSeconds(1));
+    }
 }

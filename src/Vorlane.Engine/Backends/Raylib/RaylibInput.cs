@@ -35,7 +35,7 @@ internal sealed class RaylibInput
             position = Raylib.GetMousePosition() * scale;
             bool pad = Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
             held = Raylib.IsMouseButtonDown(MouseButton.Left)
-                || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Up) || pad;
+                || (!input.TextEntry && (Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Up))) || pad;
         }
         if (!focused) held = false;
         if (held && !fingerHeld) input.QueuePress(position);
