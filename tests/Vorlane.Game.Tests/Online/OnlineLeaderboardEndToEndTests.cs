@@ -140,6 +140,47 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         Assert.True(mark.R > 0.85f && mark.G > 0.7f && mark.B < 0.75f, $"no marked row at ({x}, {y}): {mark}");
     }
 
+    /// <summary>
+    /// The server re-plays a session without a server (the local games service): whatever a player does on the online
+    /// screen (tabs, rename, Enter, Escape, close) must meet the local screen's answer to the same input, or the play
+    /// after it would not replay. The same input, with and without the online service, gives the same plays.
+    /// </summary>
+    [Fact]
+    public void TheOnlineScreen_AnswersRecordedInputAsTheLocalScreenDoes_SoTheSessionStillReplays()
+    {
+        server.Start();
+        GameProcess.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        Vector2 ranking, play;
+        using (var g = new GameHarness())
+        {
+            var b = g.Refs.Ui.Button("Title", "Leaderboard")!;
+            ranking = b.CanvasPosition + b.Size / 2;
+            var p = g.Refs.Ui.Button("Title", "Play")!;
+            play = p.CanvasPosition + p.Size / 2;
+        }
+        string P(Vector2 v) => v.X.ToString(CultureInfo.InvariantCulture) + " " + v.Y.ToString(CultureInfo.InvariantCulture);
+        string Tap(int frame, string at) => $"{frame} down {at}\n{frame + 4} up {at}\n";
+        // Canvas centres: the panel at (60, 150); tabs, rename and close inside it.
+        var input = "seed 7\n" + Tap(360, P(ranking)) + Tap(420, "765 343") + Tap(450, "315 343") + Tap(480, "830 1523")
+            + "510 key Enter\n" + Tap(560, P(ranking)) + "600 key Escape\n" + Tap(640, P(ranking)) + Tap(680, "540 1665")
+            + Tap(720, P(play)) + "end 4000\n";
+        var replay = Path.Combine(dir, "screen.txt");
+        File.WriteAllText(replay, input);
+        var localDir = Path.Combine(dir, "local");
+        Directory.CreateDirectory(localDir);
+        const string prefs = "{\"key_tutorial\": true, \"key_cleared_level\": 1}";
+        File.WriteAllText(Path.Combine(localDir, "prefs.json"), prefs);
+        File.WriteAllText(Path.Combine(GameDir, "prefs.json"), prefs);
+
+        var online = GameProcess.Run(Path.Combine(dir, "online.json"), false, "--headless", "--replay", replay, "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var local = GameProcess.Run(Path.Combine(dir, "local.json"), false, "--headless", "--replay", replay, "--data-dir", localDir);
+        Assert.True(Online(online).GetProperty("screenOpened").GetBoolean());
+        var scores = online.Report.GetProperty("playScores");
+        Assert.True(scores.GetArrayLength() > 0, "the play after the screen never ended");
+        Assert.Equal(scores.GetRawText(), local.Report.GetProperty("playScores").GetRawText());
+        Assert.Equal(online.Report.GetProperty("physicsSteps").GetInt64(), local.Report.GetProperty("physicsSteps").GetInt64());
+    }
+
     int CountPlayers()
     {
         var board = server.Get($"/api/v1/leaderboards/{Board}?limit=100");
