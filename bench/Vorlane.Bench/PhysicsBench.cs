@@ -1,101 +1,119 @@
-using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using vorlane.engine;
 
 namespace vorlane.bench;
 
 /// <summary>
-/// The runner's physics on a course window of about 25 colliders: one move and two ray casts per step
-/// (the ground ray and the side-wall ray), then the same with the trigger volumes following and the world step.
+/// The runner's physics on a course window of 26 colliders (20 roads, walls, the trigger plate and the ground
+/// volume): one runner step (a move and two ray casts), the same with the trigger volumes following and the world
+/// step, a pooled piece's collider leaving and re-entering the world, and a world step with a shatter's debris.
 /// </summary>
-public static class PhysicsBench
+[MemoryDiagnoser]
+public class PhysicsBench
 {
     const float Dt = 0.02f;
+    // One lap: the runner runs 1000 steps (160 units) from the start and is put back; figures are per step.
     const int StepsPerLap = 1000;
+    // A shatter's debris lives 1.5 s: 75 steps of 0.02 s.
+    const int DebrisSteps = 75;
 
-    public static int Run(string[] args)
+    static readonly Vector3 Start = new(1, 1.02f, 0);
+    static readonly Vector3 RunMove = new(0.1f * Dt, 2 * -9.81f * Dt * Dt, 8 * Dt);
+
+    Scene scene = null!;
+    PhysicsWorld physics = null!;
+    CapsuleMover runner = null!;
+    Transform plate = null!, ground = null!;
+    SceneObject pooled = null!;
+    BoxCollider pooledBox = null!;
+    MeshShatter shatter = null!;
+    Mesh block = null!;
+    int cycle;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        int laps = args.Length > 0 && int.TryParse(args[0], out int l) ? l : 40;
-        var scene = new Scene();
-        var loop = new GameLoop(scene);
-        int result = 0;
-        loop.Run(() => result = Measure(scene, laps));
-        return result;
+        scene = new Scene();
+        new GameLoop(scene).Run(() =>
+        {
+            physics = scene.Physics;
+            BuildCourse();
+            pooled = scene.CreateObject("pooled");
+            pooledBox = pooled.AddComponent<BoxCollider>();
+            pooledBox.Size = new Vector3(2, 1, 8);
+            var o = scene.CreateObject("shattered");
+            o.Transform.LocalPosition = new Vector3(1, 1.5f, 20);
+            shatter = o.AddComponent<MeshShatter>();
+            Vector3[] v = [new(-1, 0, -1), new(1, 0, -1), new(1, 1, -1), new(-1, 1, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 1, 1), new(-1, 1, 1)];
+            block = new Mesh("block", v, new Vector3[8], [0, 1, 2, 0, 2, 3]);
+            physics.Flush();
+        });
     }
 
-    static int Measure(Scene scene, int laps)
+    [GlobalCleanup]
+    public void Cleanup() => new GameLoop(scene).Run(scene.Dispose);
+
+    /// <summary>The ground ray, one move, the side-wall ray.</summary>
+    [Benchmark(OperationsPerInvoke = StepsPerLap)]
+    public void RunnerStep()
     {
-        var physics = scene.Physics;
-        int colliders = BuildCourse(scene, out var runner, out var plate, out var ground);
-        var runMove = new Vector3(0.1f * Dt, 2 * -9.81f * Dt * Dt, 8 * Dt);
-        var start = new Vector3(1, 1.02f, 0);
+        runner.Transform.Position = Start;
+        for (int i = 0; i < StepsPerLap; i++) Step();
+    }
 
-        void RunnerStep()
+    /// <summary>A runner step, the trigger plate and ground following it, and the world step (contacts, triggers).</summary>
+    [Benchmark(OperationsPerInvoke = StepsPerLap)]
+    public void RunnerStepWithWorldStep()
+    {
+        runner.Transform.Position = Start;
+        for (int i = 0; i < StepsPerLap; i++)
         {
-            var p = runner.Transform.Position;
-            physics.RayCast(p + new Vector3(0, 0.95f, 0), -Vector3.UnitY, 1 + runner.SkinWidth, 1 << 8, out _);
-            runner.Move(runMove);
-            physics.RayCast(runner.Transform.Position + new Vector3(0, 2, 3), -Vector3.UnitX, float.PositiveInfinity, LayerMask.DefaultRaycastLayers, out _);
-        }
-
-        void FullStep()
-        {
-            RunnerStep();
+            Step();
             float z = runner.Transform.Position.Z;
             plate.LocalPosition = new Vector3(0, -1, z);
             ground.LocalPosition = new Vector3(0, -50, z);
             physics.Step(Dt);
         }
-
-        // Warm up for a while: the JIT re-compiles hot code optimised in the background, and lists grow once.
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1500)
-        {
-            Lap(runner, start, RunnerStep, out _, out _);
-            Lap(runner, start, FullStep, out _, out _);
-        }
-
-        var (moveTicks, moveBytes) = Laps(runner, start, RunnerStep, laps);
-        var (fullTicks, fullBytes) = Laps(runner, start, FullStep, laps);
-        int steps = laps * StepsPerLap;
-        double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / steps;
-
-        Console.WriteLine($"physics: {colliders} colliders, {steps} steps per measure");
-        Console.WriteLine($"  runner step (1 move + 2 rays):          {us(moveTicks),7:0.00} us/step  {moveBytes / (double)steps,6:0.##} B/step ({moveBytes} B total)");
-        Console.WriteLine($"  + triggers following, world step:       {us(fullTicks),7:0.00} us/step  {fullBytes / (double)steps,6:0.##} B/step ({fullBytes} B total)");
-
-        var (cycleUs, cycleBytes) = PieceCycle(scene);
-        Console.WriteLine($"  a piece leaving and re-entering (collider only): {cycleUs,7:0.00} us  {cycleBytes,6:0.##} B");
-
-        var (debrisUs, debrisBytes, debrisFragments) = Debris(scene);
-        Console.WriteLine($"  world step with {debrisFragments} debris boxes flying:  {debrisUs,7:0.00} us/step  {debrisBytes,6:0.##} B/step");
-        return 0;
     }
 
-    static (long ticks, long bytes) Laps(CapsuleMover runner, Vector3 start, Action step, int laps)
+    /// <summary>What a pooled piece costs the physics world when it is despawned and spawned elsewhere (collider only).</summary>
+    [Benchmark]
+    public void PieceCycle()
     {
-        long ticks = 0, bytes = 0;
-        for (int i = 0; i < laps; i++)
-        {
-            Lap(runner, start, step, out long t, out long b);
-            ticks += t;
-            bytes += b;
-        }
-        return (ticks, bytes);
+        physics.Unregister(pooledBox);
+        pooled.Transform.LocalPosition = new Vector3(1, 0.5f, 200 + (cycle++ % 50));
+        physics.Register(pooledBox);
+        physics.Flush();
     }
 
-    static void Lap(CapsuleMover runner, Vector3 start, Action step, out long ticks, out long bytes)
+    /// <summary>A block breaking into 32 debris boxes (their bodies made) and the debris removed again.</summary>
+    [Benchmark]
+    public void Shatter()
     {
-        runner.Transform.Position = start;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < StepsPerLap; i++) step();
-        ticks = Stopwatch.GetTimestamp() - t0;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        shatter.Shatter(block, null);
+        shatter.Clear();
     }
 
-    /// <summary>20 roads of uneven length, walls on the left, a few blocks, a slope, the plate and the ground volume.</summary>
-    static int BuildCourse(Scene scene, out CapsuleMover runner, out Transform plate, out Transform ground)
+    // Each measured iteration is one life of the debris: shattered before it, then stepped until it expires.
+    [IterationSetup(Target = nameof(DebrisStep))]
+    public void NewDebris() => shatter.Shatter(block, null);
+
+    /// <summary>A world step while the 32 boxes of a shatter fly, bounce on the roads and expire.</summary>
+    [Benchmark]
+    [InvocationCount(DebrisSteps)]
+    public void DebrisStep() => physics.Step(Dt);
+
+    void Step()
+    {
+        var p = runner.Transform.Position;
+        physics.RayCast(p + new Vector3(0, 0.95f, 0), -Vector3.UnitY, 1 + runner.SkinWidth, 1 << 8, out _);
+        runner.Move(RunMove);
+        physics.RayCast(runner.Transform.Position + new Vector3(0, 2, 3), -Vector3.UnitX, float.PositiveInfinity, LayerMask.DefaultRaycastLayers, out _);
+    }
+
+    /// <summary>20 roads of uneven length, walls on the left, a block, the plate and the ground volume.</summary>
+    void BuildCourse()
     {
         int n = 0;
         BoxCollider Box(Vector3 min, Vector3 max, int layer = 8, string tag = "Untagged", bool trigger = false)
@@ -125,7 +143,7 @@ public static class PhysicsBench
 
         var r = scene.CreateObject("runner");
         r.Tag = "Player";
-        r.Transform.LocalPosition = new Vector3(1, 1.02f, 0);
+        r.Transform.LocalPosition = Start;
         runner = r.AddComponent<CapsuleMover>();
         runner.Center = new Vector3(0, 0.75f, 0);
         runner.Height = 1.5f;
@@ -133,50 +151,5 @@ public static class PhysicsBench
         runner.SkinWidth = 0.02f;
         runner.StepOffset = 0.3f;
         runner.SlopeLimit = 45f;
-        return n + 1;
-    }
-
-    /// <summary>What a pooled piece costs the physics world when it is despawned and spawned elsewhere.</summary>
-    static (double us, double bytes) PieceCycle(Scene scene)
-    {
-        var o = scene.CreateObject("pooled");
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2, 1, 8);
-        var physics = scene.Physics;
-        const int n = 20000;
-        long b0 = 0, t0 = 0;
-        for (int i = 0; i < 2 * n; i++)
-        {
-            if (i == n) { b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp(); }
-            physics.Unregister(box);
-            o.Transform.LocalPosition = new Vector3(1, 0.5f, 200 + (i % 50));
-            physics.Register(box);
-            physics.Flush();
-        }
-        long ticks = Stopwatch.GetTimestamp() - t0;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-        return (ticks * 1e6 / Stopwatch.Frequency / n, bytes / (double)n);
-    }
-
-    static (double us, double bytes, int fragments) Debris(Scene scene)
-    {
-        var o = scene.CreateObject("shattered");
-        o.Transform.LocalPosition = new Vector3(1, 1.5f, 20);
-        var shatter = o.AddComponent<MeshShatter>();
-        Vector3[] v = [new(-1, 0, -1), new(1, 0, -1), new(1, 1, -1), new(-1, 1, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 1, 1), new(-1, 1, 1)];
-        var mesh = new Mesh("block", v, new Vector3[8], [0, 1, 2, 0, 2, 3]);
-        long ticks = 0, bytes = 0;
-        int steps = 0, fragments = 0;
-        for (int round = 0; round < 20; round++)
-        {
-            shatter.Shatter(mesh, null);
-            fragments = shatter.Fragments.Count;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            while (shatter.IsPlaying) { scene.Physics.Step(Dt); steps++; }
-            if (round > 0) { ticks += Stopwatch.GetTimestamp() - t0; bytes += GC.GetAllocatedBytesForCurrentThread() - b0; }
-            else steps = 0;
-        }
-        return (ticks * 1e6 / Stopwatch.Frequency / steps, bytes / (double)steps, fragments);
     }
 }

@@ -11,8 +11,11 @@ public static class Program
         ("alloc", "[seconds=600]", "managed bytes per physics step and per frame, steady running and overall (headless autoplay)", AllocBench.Run),
         ("speed", "[seconds=600] [runs=3]", "game seconds per wall second and peak working set of the headless executable", SpeedBench.Run),
         ("frames", "[frames=2000]", "frame time of autoplay in a 540x960 window against a bare raylib loop drawing the same meshes (needs a display)", FrameBench.Run),
-        ("physics", "", "one runner step (a move and two ray casts) among a course window of colliders: µs and bytes", PhysicsBench.Run),
+        ("physics", "[BenchmarkDotNet options]", "BenchmarkDotNet: runner step, piece cycle, debris step among a course window of colliders (mean, error, allocated)", MicroBench.Physics),
+        ("micro", "[BenchmarkDotNet options]", "BenchmarkDotNet: the physics cases, the course renewal and the UI draw (the UI needs a display)", MicroBench.Run),
         ("soak", "[--hours H] [--seeds 1,2,3]", "the bot plays headless for hours: exceptions, queue and pool sizes, memory slope", SoakCommand.Run),
+        ("deaths", "[seconds=1800] [from=1] [to=20] [errorMs=0]", "where the bot dies in play: the rules before and at each death, the place in the rule", DeathsBench.Run),
+        ("skill", "[--seconds 1800] [--seeds 1-10] [--errors 0,20,30,45]", "plays of the bot with a human's timing error S (ms): median play, 10th percentile, share reaching the first clear and the all clear", SkillBench.Run),
         ("startup", "[runs=5]", "process start to the first drawn title frame of the executable (needs a display)", StartupBench.Run),
     };
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -21,34 +22,7 @@ public static class SoakCommand
 
     public static int Run(string[] args)
     {
-        double hours = 2, sampleMinutes = 2;
-        int[] seeds = [1, 2, 3];
-        string? reportPath = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--hours": hours = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--sample-minutes": sampleMinutes = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--seeds": seeds = Value().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
-                    case "--report": reportPath = Value(); break;
-                    default: throw new ArgumentException("unknown option " + args[i]);
-                }
-            }
-            catch (Exception ex) when (ex is FormatException or ArgumentException or OverflowException)
-            {
-                Console.Error.WriteLine("soak: " + ex.Message);
-                return 2;
-            }
-        }
-        if (!(hours > 0) || !(sampleMinutes > 0) || seeds.Length == 0)
-        {
-            Console.Error.WriteLine("soak: --hours and --sample-minutes must be above 0, --seeds must list one seed or more");
-            return 2;
-        }
+        if (!TryParse(args, out double hours, out double sampleMinutes, out int[] seeds, out string? reportPath, out int exit)) return exit;
 
         LUtil.Level = 4;
         // Error lines are counted, not printed: a soak would otherwise drown its own figures. A healthy session
@@ -90,5 +64,53 @@ public static class SoakCommand
         if (reportPath != null) File.WriteAllText(reportPath, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The soak's options, parsed as the executable parses its own: help, errors and exit code 2.</summary>
+    static bool TryParse(string[] args, out double hours, out double sampleMinutes, out int[] seeds, out string? reportPath, out int exit)
+    {
+        var hoursOption = new Option<double>("--hours") { Description = "Game hours per seed.", DefaultValueFactory = _ => 2 };
+        var sampleOption = new Option<double>("--sample-minutes") { Description = "Game minutes between memory samples.", DefaultValueFactory = _ => 2 };
+        var seedsOption = new Option<string>("--seeds") { Description = "Seeds to play, comma separated.", DefaultValueFactory = _ => "1,2,3" };
+        var reportOption = new Option<string?>("--report") { Description = "Write the figures of every seed to this JSON file." };
+        var root = new RootCommand("soak: the bot plays the whole game headless for hours of game time on several seeds.")
+        {
+            hoursOption, sampleOption, seedsOption, reportOption,
+        };
+        hours = sampleMinutes = 0;
+        seeds = [];
+        reportPath = null;
+        exit = 2;
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine("soak: " + e.Message);
+            return false;
+        }
+        if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
+        {
+            exit = parsed.Invoke();
+            return false;
+        }
+        hours = parsed.GetValue(hoursOption);
+        sampleMinutes = parsed.GetValue(sampleOption);
+        reportPath = parsed.GetValue(reportOption);
+        var list = new List<int>();
+        foreach (var part in (parsed.GetValue(seedsOption) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+            {
+                Console.Error.WriteLine($"soak: --seeds must list whole numbers separated by commas (was '{part}')");
+                return false;
+            }
+            list.Add(seed);
+        }
+        seeds = list.ToArray();
+        if (!(hours > 0) || !double.IsFinite(hours) || !(sampleMinutes > 0) || !double.IsFinite(sampleMinutes) || seeds.Length == 0)
+        {
+            Console.Error.WriteLine("soak: --hours and --sample-minutes must be above 0, --seeds must list one seed or more");
+            return false;
+        }
+        return true;
     }
 }

@@ -29,7 +29,40 @@ public sealed class GameHost
 
     public GameHost(LaunchOptions options) => this.options = options;
 
+    // The data folder (locked while this run uses it), the signals that quit, and whether an output failed.
+    DataFolder? data;
+    QuitSignals? signals;
+    bool outputFailed;
+
+    /// <summary>
+    /// Runs the game and returns the exit code: 0, 1 (content missing, no window, or an output not written), 2 (usage),
+    /// or 128 + n after signal n asked the game to quit (it saved and wrote its outputs first).
+    /// </summary>
     public int Run()
+    {
+        using var quit = new QuitSignals();
+        signals = quit;
+        try
+        {
+            return RunGame();
+        }
+        finally
+        {
+            // Whatever ended the run: the log is closed, the folder unlocked, the bot's temporary folder removed.
+            try { EngineLog.File?.Dispose(); }
+            catch (IOException) { }
+            EngineLog.File = null;
+            EngineLog.FileError = null;
+            EngineLog.Session?.Dispose();
+            EngineLog.Session = null;
+            EngineLog.ConsoleQuiet = false;
+            EngineLog.Muted = false;
+            data?.Dispose();
+            RemoveTempDataDir();
+        }
+    }
+
+    int RunGame()
     {
         var wall = Stopwatch.StartNew();
         try
@@ -39,6 +72,11 @@ public sealed class GameHost
         catch (FormatException ex)
         {
             Console.Error.WriteLine($"vorlane: --replay {options.ReplayPath}: {ex.Message}");
+            return CommandLine.UsageError;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"vorlane: --log-file {options.LogFile}: {ex.Message}");
             return CommandLine.UsageError;
         }
         // Missing content stops the program here, before a window opens, rather than mid-play.
@@ -51,7 +89,17 @@ public sealed class GameHost
         try
         {
             if (options.Scene == "ui" && !options.Headless)
-                return UiPreview.Run(options.Width ?? 540, options.Height ?? 960, options.Seconds ?? 0);
+            {
+                try
+                {
+                    return UiPreview.Run(options.Width ?? 540, options.Height ?? 960, options.Seconds ?? 0);
+                }
+                catch (InvalidOperationException ex)
+                {
+                    Console.Error.WriteLine($"vorlane: cannot open the window: {ex.Message}. Use --headless to run without one.");
+                    return 1;
+                }
+            }
             int code = options.Headless ? RunHeadless(wall) : RunWindow(wall);
             if (code != 0) return code;
         }
@@ -59,12 +107,23 @@ public sealed class GameHost
         {
             TaskScheduler.UnobservedTaskException -= onUnobserved;
         }
-        if (options.ReportPath != null) report.Write(options.ReportPath);
-        EngineLog.File?.Dispose();
-        EngineLog.File = null;
-        RemoveTempDataDir();
-        return 0;
+        if (options.ReportPath != null) Output("--report", options.ReportPath, report.Write(options.ReportPath));
+        if (EngineLog.FileError != null) Output("--log-file", options.LogFile!, EngineLog.FileError);
+        if (outputFailed) return 1;
+        return signals?.ExitCode ?? 0;
     }
+
+    /// <summary>One line for an output that could not be written; the exit code says so.</summary>
+    void Output(string option, string path, string? problem)
+    {
+        if (problem == null) return;
+        outputFailed = true;
+        Console.Error.WriteLine($"vorlane: {option} {path} could not be written: {problem}");
+    }
+
+    /// <summary>A signal asked to quit, or a replay reached its end frame.</summary>
+    bool StopRequested(Scene scene) =>
+        signals?.Received > 0 || (replay?.EndFrame is { } end && scene.Clock.Frames >= end);
 
     void RemoveTempDataDir()
     {
@@ -78,11 +137,17 @@ public sealed class GameHost
         // A subscriber's exception inside an observable is logged and counted like any other.
         R3.ObservableSystem.RegisterUnhandledExceptionHandler(static ex => EngineLog.Exception(ex, "an observable subscriber"));
         if (options.LogLevel is { } level) LUtil.Level = level;
+        // The log goes to vorlane.log in the data folder; the console shows only what the player must act on, unless
+        // --log-level or --log-file asked for the log there too.
+        EngineLog.ConsoleQuiet = options.LogLevel == null && options.LogFile == null;
+        EngineLog.Muted = options.LogLevel >= 5;
         if (options.LogFile != null)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogFile));
             if (dir != null) Directory.CreateDirectory(dir);
-            EngineLog.File = new StreamWriter(options.LogFile, append: false) { AutoFlush = true };
+            // A device (/dev/stderr) is written through; anything else is a fresh file.
+            var mode = FileType.Of(options.LogFile) == FileKind.CharDevice ? FileMode.Open : FileMode.Create;
+            EngineLog.File = new StreamWriter(new FileStream(options.LogFile, mode, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         Parameters.IS_USE_DEBUGWINDOW = options.DebugWindow;
         if (options.PackageName != null) GameSettings.PackageName = options.PackageName;
@@ -91,11 +156,13 @@ public sealed class GameHost
         if (options.LeaderboardUrl != null) GameSettings.LeaderboardUrl = options.LeaderboardUrl;
         if (options.DataDir == null && options.Autoplay)
             tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N"));
-        string dataDir = options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
+        data = DataFolder.Open(options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir());
+        if (!data.Writable) EngineLog.Notice($"vorlane : {data.Problem}; progress is kept in memory this run");
+        else if (SessionLog.Open(data.Path, out var logProblem) is { } session) EngineLog.Session = session;
+        else EngineLog.Notice($"vorlane : cannot write the log in {data.Path}: {logProblem}");
         if (options.ReplayPath != null)
         {
-            replay = InputLog.Parse(File.ReadAllText(options.ReplayPath));
+            replay = InputLog.Load(options.ReplayPath);
             Parameters.SeedOverride = replay.Seed ?? options.Seed;
         }
         else if (options.RecordPath != null)
@@ -105,7 +172,10 @@ public sealed class GameHost
             recording = new InputLog { Seed = Parameters.SeedOverride };
         }
         else Parameters.SeedOverride = options.Seed;
-        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        // A folder another copy holds is read but not written; without a usable folder there is no file at all.
+        Prefs.Store = data.Writable || data.HeldElsewhere
+            ? new KeyValueStore(Path.Combine(data.Path, "prefs.json"), PrefsKeys.All, readOnly: !data.Writable)
+            : KeyValueStore.InMemory(PrefsKeys.All);
         if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game")
         {
             if (!LeaderboardClient.IsUsableUrl(GameSettings.LeaderboardUrl, out leaderboardUrl))
@@ -118,7 +188,8 @@ public sealed class GameHost
             }
         }
         report.Scene = options.Scene;
-        report.Seed = options.Seed;
+        // The seed the run used: a replay's own, or the one a recording fixed.
+        report.Seed = Parameters.SeedOverride;
     }
 
     void Build(Scene scene)
@@ -133,6 +204,7 @@ public sealed class GameHost
                 {
                     Autoplay = options.Autoplay,
                     Seed = options.Seed,
+                    BotErrorMs = options.BotErrorMs,
                     LeaderboardUrl = leaderboardUrl,
                     Session = session,
                     Build = BuildInfo.Id,
@@ -184,8 +256,8 @@ public sealed class GameHost
                     var e = log.Events[replayIndex++];
                     if (e.Frame < frame) continue;
                     var pos = UIElement.CanvasToWindow(e.CanvasPosition, scene.Display.Width, scene.Display.Height);
-                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos);
-                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos);
+                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos, e.Key);
+                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos, e.Key);
                     else input.QueueKey(e.Key);
                 }
             };
@@ -206,6 +278,9 @@ public sealed class GameHost
     {
         long next = loop.Scene.Clock.Frames + 1;
         double delta = replay?.DeltaAt(next) ?? fallback;
+        // A recording (and the session kept for the leaderboard) keeps to the deltas a replay accepts (a stall longer
+        // than a second counts as one second).
+        if (recording != null || session != null) delta = Math.Clamp(delta, InputLog.MinDelta, InputLog.MaxDelta);
         session?.Delta(next, delta);
         if (recording != null && delta != lastRecordedDelta)
         {
@@ -254,6 +329,9 @@ public sealed class GameHost
                 var loop = new GameLoop(scene);
                 AttachInputLogs(loop);
                 loop.Run(() => Build(scene));
+                // A lost X connection ends the process inside Xlib: save and write what can be written first.
+                XConnectionGuard.Lost = () => SaveOnLostDisplay(loop, wall);
+                XConnectionGuard.Install();
                 var result = window.Run(loop, new RaylibRunOptions
                 {
                     Seconds = options.Seconds,
@@ -263,17 +341,19 @@ public sealed class GameHost
                     QuitAtEnd = true,
                     Throttle = options.BenchFrames == null,
                     DeltaFilter = d => NextDelta(loop, d),
+                    Stop = () => StopRequested(scene),
                 });
                 if (result.FrameMs.Frames > 0)
-                    report.FrameMs = new RunReport.FrameTimes(Math.Round(result.FrameMs.P50, 3), Math.Round(result.FrameMs.P99, 3), Math.Round(result.FrameMs.Max, 3));
+                    report.FrameMs = result.FrameMs;
                 if (options.BenchFrames != null)
                     Console.WriteLine($"frames {result.FrameMs.Frames}: p50 {result.FrameMs.P50:0.00} ms, p99 {result.FrameMs.P99:0.00} ms, max {result.FrameMs.Max:0.00} ms");
                 if (options.ScreenshotPath != null && result.ScreenshotPath == null)
-                    Console.Error.WriteLine($"vorlane: no screenshot was written (the run ended before {options.ScreenshotAt} s?)");
+                    Output("--screenshot", options.ScreenshotPath, $"no screenshot was written (the run ended before {options.ScreenshotAt} s, or the file could not be made)");
                 Finish(scene, wall);
             }
             finally
             {
+                XConnectionGuard.Lost = null;
                 RaylibUiRenderer.Unload();
                 (audio as IDisposable)?.Dispose();
             }
@@ -296,11 +376,28 @@ public sealed class GameHost
         }
         Fill(scene, wall.Elapsed.TotalSeconds);
         new GameLoop(scene).Run(scene.Dispose);
-        if (recording != null && options.RecordPath != null)
-        {
-            recording.EndFrame = scene.Clock.Frames;
-            AtomicFile.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write()));
-        }
+        WriteRecording(scene);
+    }
+
+    void WriteRecording(Scene scene)
+    {
+        if (recording == null || options.RecordPath == null) return;
+        recording.EndFrame = scene.Clock.Frames;
+        Output("--record", options.RecordPath, OutputFiles.Write(options.RecordPath, System.Text.Encoding.UTF8.GetBytes(recording.Write())));
+    }
+
+    /// <summary>The display went away mid-run: the game's quit saves the progress, then the outputs are written.</summary>
+    void SaveOnLostDisplay(GameLoop loop, Stopwatch wall)
+    {
+        var scene = loop.Scene;
+        if (!scene.QuitRequested) loop.Run(scene.Quit);
+        Fill(scene, wall.Elapsed.TotalSeconds);
+        WriteRecording(scene);
+        if (options.ReportPath != null) Output("--report", options.ReportPath, report.Write(options.ReportPath));
+        EngineLog.Session?.Dispose();
+        EngineLog.Session = null;
+        data?.Dispose();
+        RemoveTempDataDir();
     }
 
     void StepHeadless(GameLoop loop)
@@ -309,7 +406,7 @@ public sealed class GameHost
         var clock = loop.Scene.Clock;
         while (clock.FrameTime + 1e-9 < seconds && !loop.Scene.QuitRequested)
         {
-            if (replay?.EndFrame is { } end && clock.Frames >= end) break;
+            if (StopRequested(loop.Scene)) break;
             loop.RunFrame(NextDelta(loop, HeadlessFrameDelta));
         }
     }

@@ -5,6 +5,8 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With --autoplay: the bot's timing error (standard deviation, ms).</summary>
+    public double BotErrorMs { get; init; }
     public int? Seed { get; init; }
     public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using vorlane.engine;
 
 namespace vorlane.app;
 
@@ -21,7 +22,8 @@ public sealed class RunReport
     /// <summary>The score of every play that ended (game over), in order, as the level score held it then.</summary>
     public List<float> PlayScores { get; set; } = new();
     public Dictionary<string, int> AdsShown { get; set; } = new() { ["banner"] = 0, ["video"] = 0, ["rewardedVideo"] = 0 };
-    public FrameTimes? FrameMs { get; set; }
+    [JsonConverter(typeof(FrameMsJsonConverter))]
+    public FrameTimeSummary? FrameMs { get; set; }
     public double AllocatedBytesPerStep { get; set; }
     /// <summary>Window runs: milliseconds from the process start to the first frame that drew the title.</summary>
     public double? StartupMs { get; set; }
@@ -32,8 +34,6 @@ public sealed class RunReport
     /// <summary>With an online leaderboard: what its screen shows and where the submissions stand (never a token).</summary>
     public Dictionary<string, object?>? Leaderboard { get; set; }
 
-    public sealed record FrameTimes(double P50, double P99, double Max);
-
     static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -41,21 +41,8 @@ public sealed class RunReport
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public void Write(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
-    }
+    /// <summary>Writes the report (see <see cref="OutputFiles.Write"/>); null when it worked, else why not.</summary>
+    public string? Write(string path) => OutputFiles.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
 
     public static RunReport Read(string path) => JsonSerializer.Deserialize<RunReport>(File.ReadAllText(path), Json)!;
-
-    public static FrameTimes? Percentiles(List<double> samples)
-    {
-        if (samples.Count == 0) return null;
-        var sorted = samples.ToArray();
-        Array.Sort(sorted);
-        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-        return new FrameTimes(Math.Round(At(0.5), 3), Math.Round(At(0.99), 3), Math.Round(sorted[^1], 3));
-    }
 }

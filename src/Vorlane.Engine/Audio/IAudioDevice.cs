@@ -11,6 +11,8 @@ public interface IAudioDevice
     void PlayOneShot(AudioSource source, AudioClip clip);
     void SetMute(AudioSource source, bool mute);
     bool IsPlaying(AudioSource source);
+    /// <summary>Holds every voice where it is (the game is paused), or lets them go on.</summary>
+    void SetPaused(bool paused) { }
     /// <summary>Called once a frame (streams need feeding).</summary>
     void Update();
 }

@@ -40,5 +40,15 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsPlaying(AudioSource source) => playing.ContainsKey(source);
 
+    /// <summary>True while <see cref="SetPaused"/> holds the voices.</summary>
+    public bool Paused { get; private set; }
+
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        if (Record) Calls.Add(paused ? "pause" : "resume");
+    }
+
     public void Update() { }
 }

@@ -7,10 +7,19 @@ namespace vorlane.engine;
 /// frame, so every source goes through one path (and a recorder sees exactly what the game saw).
 /// Positions are window pixels; y grows downwards as on screen.
 /// </summary>
+/// <remarks>
+/// No press is lost, however short: a release queued in the frame of its press waits for the next frame, and a
+/// release also waits until a physics step has run in a frame after the press, so that a game reading the finger
+/// at its fixed steps sees every tap.
+/// </remarks>
 public sealed class InputState
 {
     public enum Kind { Down, Up, Key }
 
+    /// <summary>
+    /// One input event. For <see cref="Kind.Down"/> and <see cref="Kind.Up"/>, <see cref="Key"/> names the key that
+    /// holds the finger ("Space", "Up", "PadA"), or is empty for a pointer (mouse, touch).
+    /// </summary>
     public readonly record struct Event(Kind Kind, Vector2 Position, string Key = "");
 
     readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
@@ -18,11 +27,17 @@ public sealed class InputState
     readonly List<Event> deferred = new();
     readonly List<char> typedQueue = new();
     readonly List<char> typed = new();
+    // A physics step has run in a frame after the current press was applied.
+    bool pressSeenByStep = true;
 
     public bool PointerDownThisFrame { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerUpThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>The key that holds the current (or last) press, or "" for a pointer press.</summary>
+    public string PointerKey { get; private set; } = "";
+    /// <summary>The current (or last) press comes from a key (Space, Up, a gamepad's A): a runner key, never a click.</summary>
+    public bool PointerFromKey => PointerKey.Length > 0;
 
     /// <summary>Called for each event as it is applied (the input recorder).</summary>
     public Action<Event>? Applied { get; set; }
@@ -37,8 +52,9 @@ public sealed class InputState
         PointerHeld ? PointerPhase.Moved :
         PointerUpThisFrame ? PointerPhase.Ended : PointerPhase.None;
 
-    public void QueuePress(Vector2 position) => queued.Add(new Event(Kind.Down, position));
-    public void QueueRelease(Vector2 position) => queued.Add(new Event(Kind.Up, position));
+    /// <summary>The finger goes down; <paramref name="key"/> names the key holding it, "" for a pointer.</summary>
+    public void QueuePress(Vector2 position, string key = "") => queued.Add(new Event(Kind.Down, position, key));
+    public void QueueRelease(Vector2 position, string key = "") => queued.Add(new Event(Kind.Up, position, key));
     public void QueueKey(string name) => queued.Add(new Event(Kind.Key, default, name));
 
     /// <summary>
@@ -65,8 +81,13 @@ public sealed class InputState
     /// <summary>Where the pointer hovers (not recorded; buttons only).</summary>
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
-    /// <summary>Applies the queued events: the frame's input is now what the game reads.</summary>
-    internal void BeginFrame()
+    /// <summary>
+    /// Applies the queued events: the frame's input is now what the game reads. <paramref name="stepDue"/> tells
+    /// whether this frame runs a physics step (before the frame's updates read the input). While the game is
+    /// <paramref name="paused"/> a release goes through at once: the pause view's buttons answer, and the game takes
+    /// no press then.
+    /// </summary>
+    internal void BeginFrame(bool stepDue = true, bool paused = false)
     {
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
@@ -77,7 +98,8 @@ public sealed class InputState
             typed.AddRange(typedQueue);
             typedQueue.Clear();
         }
-        // A press and release queued for one frame: the release waits a frame so the tap is not lost.
+        bool releaseSeen = pressSeenByStep || stepDue || paused;
+        // Releases held back from earlier frames go first, in their order.
         queued.InsertRange(0, deferred);
         deferred.Clear();
         foreach (var e in queued)
@@ -89,10 +111,12 @@ public sealed class InputState
                     PointerDownThisFrame = true;
                     PointerHeld = true;
                     PointerPosition = e.Position;
+                    PointerKey = e.Key;
+                    pressSeenByStep = false;
                     break;
                 case Kind.Up:
                     if (!PointerHeld) continue;
-                    if (PointerDownThisFrame) { deferred.Add(e); continue; }
+                    if (PointerDownThisFrame || !releaseSeen) { deferred.Add(e); continue; }
                     PointerHeld = false;
                     PointerUpThisFrame = true;
                     PointerPosition = e.Position;
@@ -104,5 +128,6 @@ public sealed class InputState
             Applied?.Invoke(e);
         }
         queued.Clear();
+        if (stepDue && !PointerDownThisFrame) pressSeenByStep = true;
     }
 }

@@ -23,8 +23,8 @@ public sealed class CapsuleMover : Collider
     /// <summary>Full height, end to end; a height below twice the radius makes a sphere.</summary>
     public float Height { get => height; set { if (height == value) return; height = value; MarkDirty(); } }
     public float Radius { get => radius; set { if (radius == value) return; radius = value; MarkDirty(); } }
-    // The defaults are the runner's values: a 2 cm float that does not show, seams and lips up to 0.15 are
-    // walked over by every capsule of the runner, anything taller is a wall.
+    // Defaults for a capsule of about a metre: a 2 cm float that does not show, seams and lips up to 0.15 walked
+    // over. The runner sets its own values (RunnerTemplate).
     /// <summary>The gap kept between the capsule and what it touches: it rests this far above the ground.</summary>
     public float SkinWidth { get; set; } = 0.02f;
     /// <summary>Ledges up to this height above the ground are stepped onto while on the ground.</summary>

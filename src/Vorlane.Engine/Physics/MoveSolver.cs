@@ -16,6 +16,15 @@ internal sealed class MoveSolver
     internal const float Gap = 0.001f;
     const int MaxSweeps = 6;
     const int MaxPushes = 4;
+    // Shapes are gathered this far beyond the move's reach, so a push out of an overlap or a step that ends a
+    // little further than the move still finds what it lands against.
+    const float GatherMargin = 0.05f;
+    // A sweep that gives up at its start is an overlap when the shapes are closer than this share of the
+    // clearance; further apart, only motion towards the shape is blocked.
+    const float OverlapShareOfGap = 0.5f;
+    // After the sweeps the real capsule is pushed out of what it still overlaps: this many passes, the last one
+    // only checks. A capsule still overlapping then goes back to where the move began.
+    const int SettlePushes = 3;
     const float DegToRad = MathF.PI / 180f;
 
     enum HitKind { None, Contact, Overlap }
@@ -57,7 +66,7 @@ internal sealed class MoveSolver
         real = SupportPrimitives.CreateCapsule(r, hl);
         cosLimit = MathF.Cos(slopeLimitDegrees * DegToRad);
         var start = pos;
-        float reach = d.Length() + stepOffset + skin + 0.05f;
+        float reach = d.Length() + stepOffset + skin + GatherMargin;
         Gather(pos, r + skin + halfLength, reach);
 
         var remaining = d;
@@ -167,7 +176,7 @@ internal sealed class MoveSolver
             if (lambda <= 0f || n.LengthSquared() < 0.5f)
             {
                 NarrowPhase.Collision(in query, in s, in identity, in bo, in pos, in bp, out _, out _, out var cn, out float pen);
-                if (pen > -0.5f * gap)
+                if (pen > -OverlapShareOfGap * gap)
                     return new Hit { Kind = HitKind.Overlap, Normal = cn, Penetration = pen, Shape = s };
                 // The sweep gave up at the start but the shapes are apart: block only motion towards it.
                 if (JVector.Dot(d, cn) <= 0) continue;
@@ -214,8 +223,8 @@ internal sealed class MoveSolver
     /// <summary>Pushes the real capsule out of anything it still overlaps; false if it cannot be freed.</summary>
     bool Settle(ref JVector pos)
     {
-        for (int round = 0; round < 4; round++)
-            if (!PushOutOnce(ref pos, push: round < 3)) return true;
+        for (int round = 0; round <= SettlePushes; round++)
+            if (!PushOutOnce(ref pos, push: round < SettlePushes)) return true;
         return false;
     }
 

@@ -66,6 +66,4 @@ public sealed class ObjectPool
         SpawnedCount--;
         return true;
     }
-
-    public bool IsSpawned(SceneObject o) => o.OwnerPool == this && !o.InPool && !o.IsDestroyed;
 }

@@ -33,6 +33,8 @@ public sealed class Scene
     public GameClock Clock { get; }
     public Scheduler Scheduler { get; }
     public TweenManager Tweens { get; }
+    /// <summary>Tweens on real time: they run while the game is paused (the pause view and its countdown).</summary>
+    public TweenManager RealTweens { get; } = new();
     public PhysicsWorld Physics { get; }
     public UIMessageChannel UI { get; }
     public IDisplay Display { get; set; }
@@ -145,6 +147,7 @@ public sealed class Scene
             if (o.Transform.Parent == null) o.Destroy();
         Scheduler.Clear();
         Tweens.KillAll();
+        RealTweens.KillAll();
         Physics.Dispose();
         if (Current == this) Current = null;
     }

@@ -6,7 +6,9 @@ namespace vorlane.engine;
 /// <summary>
 /// Whole-file replace that survives a crash or a power loss at any point: the bytes go to a temporary file in the
 /// same folder, which is flushed to disk and renamed over the old file; then the folder itself is flushed, so the
-/// rename is on disk too. A reader sees the old file or the new one, never a mix.
+/// rename is on disk too. A reader sees the old file or the new one, never a mix. The temporary file is created
+/// exclusively (O_EXCL), so a link planted under its name is never followed, and only a regular file (or nothing)
+/// is ever replaced: a folder, a device or a FIFO under the target name is refused.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -19,13 +21,15 @@ public static partial class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
+        var kind = FileType.Of(full, followLinks: false);
+        if (kind is not (FileKind.Absent or FileKind.Regular or FileKind.SymbolicLink))
+            throw new IOException($"{full} is {FileType.Describe(kind)}, not a regular file; it is not replaced");
+        if (kind == FileKind.SymbolicLink && FileType.Of(full) is var target && target is not (FileKind.Absent or FileKind.Regular))
+            throw new IOException($"{full} leads to {FileType.Describe(target)}, not a regular file; it is not replaced");
         var temp = TempPath(full, Environment.ProcessId);
         try
         {
-            if (ownerOnly) TryDelete(temp); // a leftover temp would keep its old permissions
-            var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
-            if (ownerOnly && !OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(temp, opts))
+            using (var fs = CreateExclusive(temp, ownerOnly))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -38,6 +42,32 @@ public static partial class AtomicFile
             throw;
         }
         SyncDirectory(dir);
+    }
+
+    /// <summary>
+    /// Creates the temporary file, failing rather than opening anything already there. A leftover of this process id
+    /// (an earlier process that died mid-save, or a planted link) is removed (the link itself, never its target) and
+    /// the create tried once more.
+    /// </summary>
+    static FileStream CreateExclusive(string temp, bool ownerOnly)
+    {
+        try
+        {
+            return Open(temp, ownerOnly);
+        }
+        catch (IOException) when (FileType.Of(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink or FileKind.Fifo or FileKind.Socket)
+        {
+            File.Delete(temp);
+            return Open(temp, ownerOnly);
+        }
+    }
+
+    /// <summary>A new file; owner-only (read and write) from its creation, before a byte is in it, when asked.</summary>
+    static FileStream Open(string temp, bool ownerOnly)
+    {
+        var opts = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (ownerOnly && !OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(temp, opts);
     }
 
     static string TempPath(string full, int pid) =>

@@ -17,18 +17,36 @@ public sealed class KeyValueStore
     public const long MaxFileBytes = 1024 * 1024;
 
     readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, StoreKey> schema = new(StringComparer.Ordinal);
+    // Keys saved this run: kept, with the known ones, when the file has to shrink under its cap.
+    readonly HashSet<string> saved = new(StringComparer.Ordinal);
     // Saves cannot work either when the read found the location itself unusable: say so once, not at every save.
     bool unreachable;
     bool copiedAside;
+    bool tooLargeLogged;
 
-    public KeyValueStore(string path)
+    /// <param name="path">The file.</param>
+    /// <param name="keys">Keys whose type and range are checked at the read; others are checked when loaded.</param>
+    /// <param name="readOnly">Read the file but never write, move or tidy anything beside it (another copy of the
+    /// game owns the folder, or there is none): progress lives in memory.</param>
+    public KeyValueStore(string path, IEnumerable<StoreKey>? keys = null, bool readOnly = false)
     {
         FilePath = path;
-        AtomicFile.RemoveStaleTemps(path);
+        ReadOnly = readOnly;
+        if (keys != null) foreach (var k in keys) schema[k.Name] = k;
+        if (path.Length == 0) return;
+        if (!readOnly) AtomicFile.RemoveStaleTemps(path);
         Read();
     }
 
+    /// <summary>A store with no file at all (no usable data folder): values live in memory for this run.</summary>
+    public static KeyValueStore InMemory(IEnumerable<StoreKey>? keys = null) => new("", keys, readOnly: true);
+
+    /// <summary>The file, or "" for a store kept in memory only.</summary>
     public string FilePath { get; }
+
+    /// <summary>True when saves stay in memory and nothing is written.</summary>
+    public bool ReadOnly { get; }
 
     /// <summary>What went wrong while reading the file, or null.</summary>
     public string? LoadError { get; private set; }
@@ -71,7 +89,7 @@ public sealed class KeyValueStore
     public string Load(string key, string defaultValue)
     {
         if (!values.TryGetValue(key, out var e)) return defaultValue;
-        if (e.ValueKind == JsonValueKind.String) return e.GetString()!;
+        if (e.ValueKind == JsonValueKind.String && TryGetString(e, out var text)) return text;
         return WrongType(key, e, "a text", defaultValue);
     }
 
@@ -83,7 +101,7 @@ public sealed class KeyValueStore
     {
         values.Remove(key);
         string kept = "";
-        if (!copiedAside && !unreachable && File.Exists(FilePath))
+        if (!copiedAside && !unreachable && !ReadOnly && File.Exists(FilePath))
         {
             copiedAside = true;
             if (StoreFile.CopyAside(FilePath, out var aside))
@@ -92,12 +110,53 @@ public sealed class KeyValueStore
                 kept = "; a copy of the file was kept as " + aside;
             }
         }
-        var text = element.GetRawText();
-        if (text.Length > 40) text = text[..40] + "...";
-        var message = $"{FilePath}: \"{key}\" holds {text}, not {expected}; using the default {defaultValue}{kept}";
+        var message = $"{FilePath}: \"{key}\" holds {Shown(element)}, not {expected}; using the default {Invariant(defaultValue)}{kept}";
         LoadError ??= message;
-        EngineLog.Error($"{TAG} : {message}");
+        EngineLog.Notice($"{TAG} : {message}");
         return defaultValue;
+    }
+
+    static string Shown(JsonElement element)
+    {
+        var text = element.GetRawText();
+        return text.Length > 40 ? text[..40] + "..." : text;
+    }
+
+    static string Invariant<T>(T value) => value is IFormattable f ? f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : value?.ToString() ?? "";
+
+    // A string escape may hold a lone surrogate, which has no text form: such a value is as bad as a wrong type.
+    static bool TryGetString(JsonElement e, out string text)
+    {
+        try
+        {
+            text = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    /// <summary>Why a read value cannot be the known key's, or null when it is good.</summary>
+    static string? Check(StoreKey key, JsonElement e)
+    {
+        string range = key.Min > double.MinValue || key.Max < double.MaxValue
+            ? " from " + key.Min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + key.Max.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        switch (key.Kind)
+        {
+            case StoreValueKind.Int:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var i) && i == Math.Floor(i) && i >= Math.Max(key.Min, int.MinValue) && i <= Math.Min(key.Max, int.MaxValue)) return null;
+                return "a whole number" + range;
+            case StoreValueKind.Float:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && float.IsFinite((float)d) && d >= key.Min && d <= key.Max) return null;
+                return "a number" + range;
+            case StoreValueKind.Bool:
+                return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : "true or false";
+            default:
+                return e.ValueKind == JsonValueKind.String && TryGetString(e, out _) ? null : "a text";
+        }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -105,12 +164,13 @@ public sealed class KeyValueStore
     void Put(string key, JsonElement element)
     {
         values[key] = element;
+        saved.Add(key);
         Write();
     }
 
     void Read()
     {
-        var status = StoreFile.Read(FilePath, MaxFileBytes, out var bytes, out var problem);
+        var status = StoreFile.Read(FilePath, MaxFileBytes, out var raw, out var problem);
         switch (status)
         {
             case FileReadStatus.Absent:
@@ -123,9 +183,22 @@ public sealed class KeyValueStore
                 Fail($"cannot read {FilePath}: {problem}", setAside: true);
                 return;
         }
+        var bytes = StoreText.ToUtf8(raw, out bool badText);
         int kept = Parse(bytes, out var error);
-        if (error == null) return;
-        Fail($"cannot read {FilePath}: {error}" + (kept > 0 ? $"; kept the {kept} values before the damage" : ""), setAside: true);
+        if (error == null && badText) error = "some of its bytes are not text";
+        // Known keys are checked all at once, so a file with several bad values gives one line, not one per key.
+        var bad = new List<string>();
+        foreach (var (name, key) in schema)
+        {
+            if (!values.TryGetValue(name, out var e) || Check(key, e) is not { } expected) continue;
+            bad.Add($"\"{name}\" holds {Shown(e)}, not {expected}");
+            values.Remove(name);
+            kept--;
+        }
+        if (error == null && bad.Count == 0) return;
+        string what = error ?? string.Join("; ", bad) + (bad.Count == 1 ? "; using its default" : "; using their defaults");
+        if (error != null && bad.Count > 0) what += "; " + string.Join("; ", bad);
+        Fail($"cannot read {FilePath}: {what}" + (error != null && kept > 0 ? $"; kept the {kept} good values" : ""), setAside: true);
         // The readable values go straight back into a whole file, so a crash before the next save keeps them.
         if (kept > 0 && SetAsidePath != null) Write();
     }
@@ -147,11 +220,13 @@ public sealed class KeyValueStore
             {
                 if (!reader.Read()) throw new JsonException("the file ends early");
                 if (reader.TokenType == JsonTokenType.EndObject) break;
-                var key = reader.GetString()!;
+                string? key = null;
+                try { key = reader.GetString(); }
+                catch (InvalidOperationException) { error ??= "a key is not text"; }
                 var element = JsonElement.ParseValue(ref reader);
                 if (element.ValueKind == JsonValueKind.Number && reader.BytesConsumed >= bytes.Length)
                     throw new JsonException("the file ends inside a number");
-                values[key] = element;
+                if (key != null) values[key] = element;
             }
             if (reader.Read()) throw new JsonException("there is more after the top-level object");
         }
@@ -170,7 +245,8 @@ public sealed class KeyValueStore
     {
         LoadError = message;
         string aside = "";
-        if (setAside)
+        // A read-only store moves nothing: the file may belong to another running copy of the game.
+        if (setAside && !ReadOnly)
         {
             if (StoreFile.SetAside(FilePath, out var where))
             {
@@ -179,10 +255,10 @@ public sealed class KeyValueStore
             }
             else aside = "; it could not be set aside (" + where + ")";
         }
-        EngineLog.Error($"{TAG} : {message}{aside}; starting from defaults for what could not be read");
+        EngineLog.Notice($"{TAG} : {message}{aside}; starting from defaults for what could not be read");
     }
 
-    void Write()
+    System.Buffers.ArrayBufferWriter<byte> Serialize()
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -195,6 +271,27 @@ public sealed class KeyValueStore
             }
             w.WriteEndObject();
         }
+        return buffer;
+    }
+
+    void Write()
+    {
+        if (ReadOnly) return;
+        var buffer = Serialize();
+        if (buffer.WrittenCount > MaxFileBytes)
+        {
+            // Never write what the next start would refuse to read: keys nobody asked for go first.
+            foreach (var k in values.Keys.ToList())
+                if (!schema.ContainsKey(k) && !saved.Contains(k)) values.Remove(k);
+            buffer = Serialize();
+        }
+        if (buffer.WrittenCount > MaxFileBytes)
+        {
+            if (!tooLargeLogged) EngineLog.Notice($"{TAG} : cannot save {FilePath}: its values take {buffer.WrittenCount} bytes, more than the {MaxFileBytes} it may have; they stay in memory");
+            tooLargeLogged = true;
+            SaveError = "too large";
+            return;
+        }
         try
         {
             AtomicFile.Write(FilePath, buffer.WrittenSpan);
@@ -203,7 +300,7 @@ public sealed class KeyValueStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep playing with the values in memory; the old file stays whole.
-            if (SaveError == null && !unreachable) EngineLog.Error($"{TAG} : cannot save {FilePath}: {ex.Message}");
+            if (SaveError == null && !unreachable) EngineLog.Notice($"{TAG} : cannot save {FilePath}: {ex.Message}; progress stays in memory");
             SaveError = ex.Message;
         }
     }

@@ -11,8 +11,15 @@ public static class Prefs
         set => store = value;
     }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vorlane");
+    /// <summary>
+    /// The user's data folder for the game (not created here: the host makes it, and plays without one when it cannot).
+    /// Empty when the system names no such folder.
+    /// </summary>
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? "" : Path.Combine(root, "vorlane");
+    }
 
     public static void Save(string key, int value) => Store.Save(key, value);
     public static void Save(string key, float value) => Store.Save(key, value);

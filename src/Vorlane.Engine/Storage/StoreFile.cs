@@ -13,9 +13,16 @@ public static class StoreFile
         problem = "";
         try
         {
-            if (Directory.Exists(path))
+            var kind = FileType.Of(path);
+            if (kind == FileKind.Directory)
             {
                 problem = "it is a folder, not a file";
+                return FileReadStatus.Failed;
+            }
+            // Opening a FIFO waits for a writer forever, and a device never ends: only regular files are read.
+            if (kind is not (FileKind.Regular or FileKind.Absent or FileKind.Unknown))
+            {
+                problem = $"it is {FileType.Describe(kind)}, not a regular file";
                 return FileReadStatus.Failed;
             }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);

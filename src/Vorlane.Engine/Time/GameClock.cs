@@ -14,6 +14,13 @@ public sealed class GameClock
     public double FrameTime { get; internal set; }
     public float FrameDelta { get; internal set; }
     public float TimeScale { get; set; } = 1f;
+    /// <summary>
+    /// Game time stands still: frames go on (input, updates, drawing) but run no physics step, no frame timer
+    /// and no game tween, and the frame delta is 0. Real-time UI (a pause view) runs on the unscaled delta.
+    /// </summary>
+    public bool Paused { get; set; }
+    /// <summary>Real seconds of this frame, paused or not (capped like the game's steps, at a quarter second).</summary>
+    public float UnscaledDelta { get; internal set; }
     public double RealTime { get; internal set; }
     /// <summary>True while a physics step runs: the clock then reads physics time.</summary>
     public bool InPhysicsStep { get; internal set; }

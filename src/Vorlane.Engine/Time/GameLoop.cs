@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace vorlane.engine;
 
 /// <summary>
-/// Runs frames of a scene: input → 0..5 physics steps → Update → frame timers → tweens → draw → audio → end of frame.
+/// Runs frames of a scene: input → 0..5 physics steps → Update → frame timers → tweens → real-time tweens → draw →
+/// audio → end of frame. While the clock is paused a frame runs input, Update, real-time tweens and drawing only.
 /// One physics step: FixedUpdate of every component in creation order → contacts and triggers → physics timers.
 /// </summary>
 public sealed class GameLoop
@@ -53,17 +54,19 @@ public sealed class GameLoop
         var scheduler = Scene.Scheduler;
         if (!double.IsFinite(frameDelta) || frameDelta < 0) frameDelta = 0;
         // A long frame (a stall, a breakpoint) catches up at most five steps; the rest of the time is dropped.
-        double scaled = Math.Min(frameDelta * clock.TimeScale, clock.FixedDelta * MaxStepsPerFrame);
+        bool paused = clock.Paused;
+        double scaled = paused ? 0 : Math.Min(frameDelta * clock.TimeScale, clock.FixedDelta * MaxStepsPerFrame);
         clock.Frames++;
+        clock.UnscaledDelta = (float)Math.Min(frameDelta, 0.25);
         clock.RealTime = real.Elapsed.TotalSeconds;
         clock.FrameDelta = (float)scaled;
         clock.FrameTime += scaled;
 
         ReadInput?.Invoke(Scene.Input);
-        Scene.Input.BeginFrame();
+        Scene.Input.BeginFrame(!paused && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6, paused);
 
         StepsThisFrame = 0;
-        while (StepsThisFrame < MaxStepsPerFrame && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6)
+        while (!paused && StepsThisFrame < MaxStepsPerFrame && clock.PhysicsTime + clock.FixedDelta <= clock.FrameTime + 1e-6)
         {
             Step();
             StepsThisFrame++;
@@ -71,8 +74,14 @@ public sealed class GameLoop
 
         Scene.RunPendingStarts();
         Scene.RunUpdate();
-        scheduler.FireFrame();
-        Scene.Tweens.Advance((float)scaled);
+        // Paused, game timers and tweens are not even touched: a tween that would begin now reads its start value
+        // when the game goes on, as it would have without the pause.
+        if (!paused)
+        {
+            scheduler.FireFrame();
+            Scene.Tweens.Advance((float)scaled);
+        }
+        Scene.RealTweens.Advance(clock.UnscaledDelta);
         Render?.Invoke(Scene);
         Scene.Audio.Update();
         scheduler.RunEndOfFrame();

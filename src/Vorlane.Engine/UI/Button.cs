@@ -25,6 +25,8 @@ public sealed class Button : UIElement
     public float CornerRadius { get; set; } = -1f;
     /// <summary>Height of the darker lip under the face; pressing pushes the face down onto it.</summary>
     public float Depth { get; set; } = 14f;
+    /// <summary>Has the keyboard focus: Enter clicks it, and it is drawn with a ring.</summary>
+    public bool Focused { get; set; }
     /// <summary>Clicks counted since creation (tests, reports).</summary>
     public int ClickCount { get; private set; }
 
@@ -66,5 +68,9 @@ public sealed class Button : UIElement
         Pressed = false;
     }
 
-    protected internal override void OnDisable() => CancelPress();
+    protected internal override void OnDisable()
+    {
+        CancelPress();
+        Focused = false;
+    }
 }

@@ -5,7 +5,7 @@ namespace vorlane.engine;
 /// <summary>
 /// Drives the buttons of the canvas on the same object from the scene's pointer: maps window pixels to canvas
 /// pixels each frame, presses the topmost visible interactable button under a new press, and clicks it when the
-/// press ends over it. <see cref="PointerOverButton"/> tells gameplay that the current press belongs to the UI.
+/// press ends over it. A press held by a key is never the UI's. <see cref="PointerOverButton"/> tells gameplay that the current press belongs to the UI.
 /// </summary>
 public sealed class UiInput : Component
 {
@@ -72,8 +72,13 @@ public sealed class UiInput : Component
         if (input.PointerDownThisFrame)
         {
             target?.CancelPress();
-            target = canvas.HitButton(p, out pressOnUi);
-            target?.PointerDown();
+            // A finger held by a key (Space, Up) is the runner's: it never presses what lies under the mouse.
+            if (input.PointerFromKey) { target = null; pressOnUi = false; }
+            else
+            {
+                target = canvas.HitButton(p, out pressOnUi);
+                target?.PointerDown();
+            }
         }
         else if (target != null && input.PointerHeld)
         {

@@ -14,19 +14,23 @@ public static class CourseContent
     public const string TagRoad = "Road";
 
     // Lengths along the course (z).
-    public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 8;
-    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 6.5f;
+    public const float RoadSS = 1, RoadS = 2, RoadM = 4, RoadL = 10;
+    public const float HoleS = 3.8f, HoleM = 3.9f, HoleL = 4.1f, HoleLL = 7.5f;
     public const float SlopeLength = 6, SlopeRise = 1;
+    // Every slope is followed by a hole (rules 6 and 21): its top reaches this far over the hole's start, so the
+    // double jump of rule 21 (HOLE_LL and HOLE_S in a row) takes off nearer the far side.
+    public const float SlopeLip = 1.2f;
     public const float SideWallLength = 6;
     public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
     // Walls and stones stand at the near end of their piece; the rest of it is road, room to land a double jump.
     public const float WallS = 2, WallM = 4, WallSpanS = 1, WallSpanM = 2, WallHeight = 1.0f, WallDepthS = 0.6f, WallDepthM = 1.4f;
     public const float StoneS = 2, StoneM = 4, StoneSpanS = 1, StoneSpanM = 2, StoneHeight = 0.45f;
-    public const float DoorLength = 8, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 1.4f;
+    public const float DoorLength = 10, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 1.4f;
     public const float MidWallLength = 4, MidWallDepth = 0.8f, MidWallBottom = 1.0f, MidWallTop = 4.0f;
-    // The side wall stands left of the road (world x -0.9..-0.3), where only the wall-run ray should find it.
-    public const float SideWallX0 = -1.9f, SideWallX1 = -1.3f, SideWallY0 = -3f, SideWallY1 = 4.5f;
+    // The side wall stands left of the runner's path (world x -0.4..0.2): clear of a runner running on the road
+    // line (its side at 0.5), close enough that the wall run's lean meets the face.
+    public const float SideWallX0 = -1.4f, SideWallX1 = -0.8f, SideWallY0 = -3f, SideWallY1 = 4.5f;
 
     static List<(string path, object item)>? items;
 
@@ -61,7 +65,7 @@ public static class CourseContent
         Hole(WallType.HOLE_L, HoleL);
         Hole(WallType.HOLE_LL, HoleLL);
 
-        Piece(WallType.SLOPE_S, CourseMeshes.Slope("slope_s", SlopeLength, SlopeRise), new Vector3(0, SlopeRise, SlopeLength), Vector3.Zero, Vector3.Zero);
+        Piece(WallType.SLOPE_S, CourseMeshes.Slope("slope_s", SlopeLength, SlopeRise, SlopeLip), new Vector3(0, SlopeRise, SlopeLength), Vector3.Zero, Vector3.Zero);
 
         Piece(WallType.SIDEWALL_L, CourseMeshes.SideWall("sidewall_l", SideWallLength, SideWallX0, SideWallX1, SideWallY0, SideWallY1),
             new Vector3(0, 0, SideWallLength),
@@ -95,6 +99,9 @@ public static class CourseContent
 
     /// <summary>Centre (in the piece's space) of a span of the given length at the near end of a piece.</summary>
     static float NearEnd(float pieceLength, float span) => (span - pieceLength) / 2;
+
+    /// <summary>Centre of a span of the given length at the far end of a piece.</summary>
+    static float FarEnd(float pieceLength, float span) => (pieceLength - span) / 2;
 
     /// <summary>A piece's root: layer 8, its tag, kinematic body, mesh filter, renderer and one collider.</summary>
     static SceneObject BuildPiece(Scene scene, string name, string tag, bool meshCollider)

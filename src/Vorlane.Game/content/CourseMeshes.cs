@@ -78,10 +78,10 @@ public static class CourseMeshes
     static float Wobble(float x, float z) => (1 - x * x) * 0.025f * (1 + MathF.Sin(z * 3.1f + x * 2f)) - 0.02f;
 
     /// <summary>A ramp rising by <paramref name="rise"/> over the piece, centred on its half height.</summary>
-    public static Mesh Slope(string name, float length, float rise)
+    public static Mesh Slope(string name, float length, float rise, float lip = 0)
     {
         var b = new MeshBuilder();
-        float h = length / 2, lo = -rise / 2, hi = rise / 2, bottom = lo - 1;
+        float h = length / 2, lo = -rise / 2, hi = rise / 2, bottom = lo - 1, end = h + lip;
         var up = Vector3.Normalize(new Vector3(0, length, -rise));
         int tiles = Math.Max(1, (int)MathF.Round(length));
         for (int i = 0; i < tiles; i++)
@@ -92,12 +92,19 @@ public static class CourseMeshes
             var c = i % 2 == 0 ? Stone : StoneDark;
             b.Quad(new(-1, y0, z0), new(1, y0, z0), new(1, y1, z1), new(-1, y1, z1), up, c);
         }
+        // a flat top reaching past the piece's extent, over the start of the gap that follows every slope
+        if (lip > 0) b.Quad(new(-1, hi, h), new(1, hi, h), new(1, hi, end), new(-1, hi, end), Vector3.UnitY, Stone);
         // sides, ends and bottom close the solid so the collider has no open edge
         b.Quad(new(-1, bottom, -h), new(-1, lo, -h), new(-1, hi, h), new(-1, bottom, h), -Vector3.UnitX, RoadSide);
         b.Quad(new(1, bottom, -h), new(1, lo, -h), new(1, hi, h), new(1, bottom, h), Vector3.UnitX, RoadSide);
+        if (lip > 0)
+        {
+            b.Quad(new(-1, bottom, h), new(-1, hi, h), new(-1, hi, end), new(-1, bottom, end), -Vector3.UnitX, RoadSide);
+            b.Quad(new(1, bottom, h), new(1, hi, h), new(1, hi, end), new(1, bottom, end), Vector3.UnitX, RoadSide);
+        }
         b.Quad(new(-1, bottom, -h), new(1, bottom, -h), new(1, lo, -h), new(-1, lo, -h), -Vector3.UnitZ, RoadSide);
-        b.Quad(new(-1, bottom, h), new(1, bottom, h), new(1, hi, h), new(-1, hi, h), Vector3.UnitZ, RoadSide);
-        b.Quad(new(-1, bottom, -h), new(1, bottom, -h), new(1, bottom, h), new(-1, bottom, h), -Vector3.UnitY, RoadSide);
+        b.Quad(new(-1, bottom, end), new(1, bottom, end), new(1, hi, end), new(-1, hi, end), Vector3.UnitZ, RoadSide);
+        b.Quad(new(-1, bottom, -h), new(1, bottom, -h), new(1, bottom, end), new(-1, bottom, end), -Vector3.UnitY, RoadSide);
         return b.Build(name);
     }
 

@@ -6,8 +6,9 @@ namespace vorlane;
 /// <summary>The runner's template: the mannequin with its mover, animator, pose graph and model on the root.</summary>
 public static class RunnerTemplate
 {
-    // Mover values: the engine's recommended defaults. The mover rests skin width above the ground, which keeps
-    // the ground ray (0.05 + skin below the feet) on the road while running and off it right after a take-off.
+    // The runner's mover. It rests skin width above the ground, which keeps the ground ray (0.05 + skin below the
+    // feet) on the road while running and off it right after a take-off. Ledges up to the step offset are stepped
+    // onto (seams, a slope's lip); the lowest obstacle, a stone of 0.45, is taller and must be jumped.
     public const float SKIN_WIDTH = 0.02f;
     public const float STEP_OFFSET = 0.3f;
     public const float SLOPE_LIMIT = 45f;

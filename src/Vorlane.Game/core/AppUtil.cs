@@ -43,8 +43,9 @@ public static class AppUtil
     static TouchInfo Read(Scene scene)
     {
         var phase = PhaseForTests ?? (TouchInfo)(int)scene.Input.Phase;
-        // A press that lands on a button (or on a card that blocks the pointer) belongs to the UI until released.
-        if (phase == TouchInfo.Began) pressOwnedByUi = UiInput.PressIsOnUi(scene);
+        // A press that lands on a button (or on a card that blocks the pointer) belongs to the UI until released; so
+        // does one made while the game is paused, even when the game goes on before its release.
+        if (phase == TouchInfo.Began) pressOwnedByUi = scene.Clock.Paused || UiInput.PressIsOnUi(scene);
         if (!pressOwnedByUi) return phase;
         if (phase is TouchInfo.Ended or TouchInfo.Canceled or TouchInfo.None) pressOwnedByUi = false;
         return TouchInfo.None;

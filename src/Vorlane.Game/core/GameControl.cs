@@ -21,9 +21,8 @@ public class GameControl : GameControlBase
     public GroundModel? groundModel;
     public TutorialControl? tutorialControl;
 
-    bool isTouched;
-    bool isTouchMoved;
-    bool isTouchEnd;
+    // isTouched, isTouchMoved, isTouchEnd: the touch flags live in the rule the course proofs play too.
+    readonly TouchRule touches = new();
     bool isStarted;
     bool isTutorialStart;
     float gameStartedTime;
@@ -32,6 +31,10 @@ public class GameControl : GameControlBase
     CancellationToken token;
     // Set while the all-clear view is up: the course that the last clear would lay next is not built under it.
     bool allClearShown;
+    // The play's distance over its finished courses; the current course's runner adds its own counter to it. Set once
+    // the current course is cleared (its runner's counter is then counted in playDistance).
+    float playDistance;
+    bool courseCounted;
 
 
     public int RetryCount => retryCount;
@@ -46,6 +49,7 @@ public class GameControl : GameControlBase
 
     protected override void DoInit()
     {
+        // Spelled so on purpose: the log's readers match this line as it has always been written.
         LUtil.d(TAG, "DoIinit()");
         audioControl!.Mute(true);
     }
@@ -76,7 +80,7 @@ public class GameControl : GameControlBase
                     LUtil.d(TAG, "start first frame");
                     StartRunner();
                 }
-                if (mapGenerator!.playerM != null) levelScore!.UpdateScore(mapGenerator.playerM.LocationCounter);
+                if (mapGenerator!.playerM != null) levelScore!.UpdateScore(PlayDistance(mapGenerator.playerM));
                 break;
             case GameState.Tutorial:
                 if (tutorialControl!.IsClear)
@@ -109,6 +113,17 @@ public class GameControl : GameControlBase
         }
     }
 
+    /// <summary>The play's distance: every finished course's, plus the current course's run so far.</summary>
+    float PlayDistance(PlayerModel runner) => courseCounted ? playDistance : playDistance + runner.LocationCounter;
+
+    /// <summary>A new play starts at 0 (start, retry, the title); the courses of one play add up.</summary>
+    void ResetPlayScore()
+    {
+        levelScore!.Reset();
+        playDistance = 0f;
+        courseCounted = false;
+    }
+
     void StartRunner()
     {
         var player = mapGenerator!.playerM;
@@ -124,43 +139,23 @@ public class GameControl : GameControlBase
     protected override void OnTouchStart(SceneObject? go, Vector3 pos)
     {
         if (gameState is not (GameState.Playing or GameState.Tutorial)) return;
-        isTouchEnd = false;
-        isTouched = true;
+        touches.TouchStart();
     }
 
     protected override void OnTouchNext(SceneObject? go, Vector3 pos)
     {
         if (gameState is not (GameState.Playing or GameState.Tutorial)) return;
-        isTouchMoved = true;
-        isTouchEnd = false;
+        touches.TouchNext();
     }
 
-    protected override void OnTouchEnd(Vector3 pos)
-    {
-        isTouched = false;
-        isTouchMoved = false;
-        isTouchEnd = true;
-    }
+    protected override void OnTouchEnd(Vector3 pos) => touches.TouchEnd();
 
     void NotifyTouchEvent()
     {
-        var signal = Signals.Get<PlayerStateEvent>();
-        if (isTouched)
-        {
-            isTouched = false;
-            LUtil.d(TAG, "Touchevent as Jumping");
-            signal.Dispatch(PlayerEvent.Jumping);
-        }
-        else if (isTouchMoved)
-        {
-            signal.Dispatch(PlayerEvent.Sliding);
-        }
-        else if (isTouchEnd)
-        {
-            isTouchMoved = false;
-            isTouchEnd = false;
-            signal.Dispatch(PlayerEvent.SlidingEnd);
-        }
+        var e = touches.Take();
+        if (e == PlayerEvent.None) return;
+        if (e == PlayerEvent.Jumping) LUtil.d(TAG, "Touchevent as Jumping");
+        Signals.Get<PlayerStateEvent>().Dispatch(e);
     }
 
     protected override void MapCreated()
@@ -168,10 +163,12 @@ public class GameControl : GameControlBase
         LUtil.d(TAG, "MapCreated");
         // Every new course starts its runner, also after a clear or a return to the title from a play.
         isStarted = false;
+        courseCounted = false;
         isTutorialStart = false;
         PrepareFirstFrame();
         menuControl!.ShowReady();
-        _ = DelayGameStart(token);
+        // The start belongs to this course: emptied first (the title, a new play), its delay ends without effect.
+        _ = DelayGameStart(mapGenerator!.CourseToken);
     }
 
     void PrepareFirstFrame()
@@ -203,7 +200,7 @@ public class GameControl : GameControlBase
         gameClearEffect!.StopConfetti();
         menuControl!.UpdateHiScoreText(levelScore!.hiScore);
         mapGenerator!.Reset();
-        levelScore.Reset();
+        ResetPlayScore();
         Scene.Scheduler.Invoke(0.8, PlayTitleJingle, token);
     }
 
@@ -223,8 +220,8 @@ public class GameControl : GameControlBase
         LUtil.d(TAG, "Menu Restart");
         audioControl!.BGMStart();
         mapGenerator!.Reset();
-        levelScore!.Reset();
-        mapGenerator.Create(levelScore.level, !tutorialControl!.IsClear);
+        ResetPlayScore();
+        mapGenerator.Create(levelScore!.level, !tutorialControl!.IsClear);
         mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
         mainCamera.Reset();
     }
@@ -255,9 +252,12 @@ public class GameControl : GameControlBase
     protected override void MenuOverShow()
     {
         base.MenuOverShow();
-        if (retryCount == 0) monetizeControl!.ShowVideo();
+        // The interstitial comes after the Game Over view, which waits for the crash to be seen.
+        if (retryCount == 0) Scene.Scheduler.Invoke(UiFlowData.GameOverDelay, ShowInterstitial, token);
         retryCount += 1;
     }
+
+    void ShowInterstitial() => monetizeControl!.ShowVideo();
 
     protected override void MenuBackTitle()
     {
@@ -268,7 +268,7 @@ public class GameControl : GameControlBase
         audioControl.SEStop();
         mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
         mapGenerator!.Reset();
-        levelScore!.Reset();
+        ResetPlayScore();
         menuControl!.StopCount();
         menuControl.ClearCount();
     }
@@ -311,6 +311,12 @@ public class GameControl : GameControlBase
         if (player != null)
         {
             player.GamePause();
+            // The cleared course's distance stays in the play's score; the next course's runner counts on from it.
+            if (!courseCounted)
+            {
+                playDistance += player.LocationCounter;
+                courseCounted = true;
+            }
             levelScore!.AddScore(menuControl.StopCount());
             levelScore.UpdateHiScore();
         }

@@ -100,22 +100,29 @@ public class BlockModel : Component
     }
 
     /// <summary>Shatters the piece, reports it passed now and changed 3000 ms later.</summary>
-    public void OnClear()
+    public void OnClear() => OnClear(CancellationToken.None);
+
+    /// <summary>
+    /// The clear of a course: as <see cref="OnClear()"/>, but the report 3000 ms later is dropped once
+    /// <paramref name="course"/> is cancelled (the course it belongs to was emptied: a new play, the title).
+    /// </summary>
+    public void OnClear(CancellationToken course)
     {
         LUtil.d(TAG, "Block Explode");
         if (me != null && mf?.SharedMesh != null) me.Shatter(mf.SharedMesh, SceneObject.GetComponent<MeshRenderer>()?.Material);
         Signals.Get<ItemStateEvent>().Dispatch(null, ItemEvent.Passed);
         SceneObject.SetActive(false);
-        _ = DoSendDelayedEvent(3000, ItemEvent.Changed, cts.Token);
+        _ = DoSendDelayedEvent(3000, ItemEvent.Changed, cts.Token, course);
     }
 
-    async Task DoSendDelayedEvent(int ms, ItemEvent ie, CancellationToken ct)
+    async Task DoSendDelayedEvent(int ms, ItemEvent ie, CancellationToken ct, CancellationToken course = default)
     {
         // Resume on the loop even when called from outside a frame. The scheduler drops a cancelled wait, so
         // nothing after it runs once the piece is destroyed.
         SynchronizationContext.SetSynchronizationContext(Scene.Scheduler.Context);
-        await Scene.Scheduler.DelayPhysics(ms, ct);
-        if (ct.IsCancellationRequested) return;
+        // A course's clear waits on the course (its end drops the report); the piece's own end is checked after.
+        await Scene.Scheduler.DelayPhysics(ms, course.CanBeCanceled ? course : ct);
+        if (ct.IsCancellationRequested || course.IsCancellationRequested) return;
         Signals.Get<ItemStateEvent>().Dispatch(null, ie);
     }
 

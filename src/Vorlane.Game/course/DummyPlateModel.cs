@@ -4,31 +4,17 @@ using vorlane.engine;
 namespace vorlane;
 
 /// <summary>A trigger plate just under the course that follows the runner along z: dropping into it is a fall.</summary>
-public class DummyPlateModel : Component
+public class DummyPlateModel : CourseFollowerBase
 {
     public readonly string TAG = typeof(DummyPlateModel).FullName!;
 
     public static readonly Vector3 PositionFactor = new(0, -1, 0);
     public static readonly Vector3 ScaleFactor = new(10, 1, 10);
 
-    public SceneObject? targetObject;
     readonly CancellationTokenSource cts = new();
 
-    public void SetTarget(SceneObject? t) => targetObject = t;
-
-    protected override void Start()
-    {
-        Transform.LocalPosition = PositionFactor;
-        Transform.LocalScale = ScaleFactor;
-    }
-
-    protected override void Update()
-    {
-        var t = targetObject;
-        if (t == null || t.IsDestroyed) return;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y, t.Transform.LocalPosition.Z);
-    }
+    protected override Vector3 StartPosition => PositionFactor;
+    protected override Vector3 StartScale => ScaleFactor;
 
     protected override void OnTriggerEnter(Collider other)
     {

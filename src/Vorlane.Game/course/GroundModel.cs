@@ -4,30 +4,15 @@ using vorlane.engine;
 namespace vorlane;
 
 /// <summary>A trigger volume far below the course that follows the runner along z: reaching it is death.</summary>
-public class GroundModel : Component
+public class GroundModel : CourseFollowerBase
 {
     public readonly string TAG = typeof(GroundModel).FullName!;
 
     public static readonly Vector3 PositionFactor = new(0, -50, 0);
     public static readonly Vector3 ScaleFactor = new(1, 1, 1);
 
-    public SceneObject? targetObject;
-
-    public void SetTarget(SceneObject? t) => targetObject = t;
-
-    protected override void Start()
-    {
-        Transform.LocalPosition = PositionFactor;
-        Transform.LocalScale = ScaleFactor;
-    }
-
-    protected override void Update()
-    {
-        var t = targetObject;
-        if (t == null || t.IsDestroyed) return;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y, t.Transform.LocalPosition.Z);
-    }
+    protected override Vector3 StartPosition => PositionFactor;
+    protected override Vector3 StartScale => ScaleFactor;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -22,6 +22,12 @@ public class MapGenerator : MapGeneratorBase
     internal static readonly Vector3 BaseCursor = new(1, 1, 1);
     internal Vector3 playerOffset;
     readonly CancellationTokenSource cts = new();
+    // One per course: cancelled when the course is emptied, so what a course started (its announcement, the report
+    // of its clear, the start delay) never reaches a later course or the title.
+    CancellationTokenSource courseCts = new();
+
+    /// <summary>Cancelled when the current course is emptied (<see cref="Reset"/>) or the generator is destroyed.</summary>
+    public CancellationToken CourseToken => courseCts.Token;
 
     // PERF: paths built once, so building a piece during play makes no strings.
     static readonly string[] AssetPaths = BuildAssetPaths();
@@ -60,6 +66,8 @@ public class MapGenerator : MapGeneratorBase
     {
         cts.Cancel();
         cts.Dispose();
+        courseCts.Cancel();
+        courseCts.Dispose();
     }
 
     ObjectPool Pool => Scene.Pool(Parameters.PREFAB_POOL);
@@ -68,6 +76,9 @@ public class MapGenerator : MapGeneratorBase
     public void Reset()
     {
         LUtil.d(TAG, "Reset");
+        courseCts.Cancel();
+        courseCts.Dispose();
+        courseCts = new CancellationTokenSource();
         blockOffset = BaseCursor;
         while (blockMQueue.Count > 0) DeleteBlock(blockMQueue.Dequeue());
         blockMQueue = new Queue<BlockModel>();
@@ -80,7 +91,7 @@ public class MapGenerator : MapGeneratorBase
         if (isTutorial) TutorialCreate();
         else BlockCreate(level);
         PlayerCreate();
-        _ = AsyncSendEvent<MapStateEvent, MapEvent>(MapEvent.Created, cts.Token);
+        _ = AsyncSendEvent<MapStateEvent, MapEvent>(MapEvent.Created, courseCts.Token);
         return true;
     }
 

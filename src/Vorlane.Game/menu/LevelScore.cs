@@ -21,9 +21,10 @@ public class LevelScore : LevelScoreBase
 
     public override void UpdateScore(float i)
     {
+        // The rule follows the play's score (its bonuses included), not the distance alone.
         float previous = score;
         base.UpdateScore(i);
-        double now = Math.Floor(i), old = Math.Floor(previous);
+        double now = Math.Floor(score), old = Math.Floor(previous);
         if (now > old && now % 200 == 0)
             Signals.Get<ScoreStateEvent>().Dispatch(ScoreEvent.Levelup);
     }
@@ -44,10 +45,11 @@ public class LevelScore : LevelScoreBase
         Show(hiScoreText, hiScore);
     }
 
+    /// <summary>The first result label shows the play's score, the second its distance (the score without bonuses).</summary>
     protected override void DoUpdateResultText()
     {
         Show(resultText, score);
-        Show(resultText2, score);
+        Show(resultText2, distance);
     }
 
     /// <summary>

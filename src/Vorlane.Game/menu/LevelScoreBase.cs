@@ -5,7 +5,8 @@ namespace vorlane;
 
 /// <summary>
 /// Level, highest level, score of the play and best score, with their persistence. A new best score is stored the
-/// moment it is made, so a crash right after it cannot lose it.
+/// moment it is made, so a crash right after it cannot lose it. The score of a play is the whole play: the distance
+/// run (over every course of the play, as the game flow hands it over) plus every bonus added since the play began.
 /// </summary>
 public class LevelScoreBase : Component
 {
@@ -17,6 +18,10 @@ public class LevelScoreBase : Component
     public int level { get; private set; }
     public int clearedLevel { get; private set; }
     public float score { get; private set; }
+    /// <summary>The play's distance, as last handed to <see cref="UpdateScore"/>: the score without its bonuses.</summary>
+    public float distance { get; private set; }
+    /// <summary>The bonuses added since the play began; they stay in the score until <see cref="Reset"/>.</summary>
+    public float bonus { get; private set; }
     public float hiScore { get; private set; }
 
     /// <summary>Raised by every change of a shown value; the frame step consumes it.</summary>
@@ -48,9 +53,11 @@ public class LevelScoreBase : Component
 
     protected override void OnDestroy() => Save();
 
+    /// <summary>The play's distance is now <paramref name="i"/>; the score is it plus the play's bonuses.</summary>
     public virtual void UpdateScore(float i)
     {
-        score = i;
+        distance = i;
+        score = i + bonus;
         isRefresh = true;
     }
 
@@ -59,15 +66,19 @@ public class LevelScoreBase : Component
     protected virtual void DoUpdate() { }
     protected virtual void DoUpdateResultText() { }
 
+    /// <summary>A new play: score, distance and bonuses back to 0.</summary>
     public void Reset()
     {
         score = 0f;
+        distance = 0f;
+        bonus = 0f;
         isRefresh = true;
     }
 
-    /// <summary>Adds a bonus; no level-up test.</summary>
+    /// <summary>Adds a bonus, kept for the rest of the play; no level-up test.</summary>
     public void AddScore(float i)
     {
+        bonus += i;
         score += i;
         isRefresh = true;
     }

@@ -36,8 +36,51 @@ public class MenuControlBase : Component
     public bool volume_value = true;
 
     readonly Action<string> messageHandler;
+    // The received names in the order they are compared, each with what it does; built once, at construction.
+    readonly (string name, Action run)[] routes;
 
-    public MenuControlBase() => messageHandler = OnMessage;
+    public MenuControlBase()
+    {
+        messageHandler = OnMessage;
+        routes =
+        [
+            (MENU_OPENED, () => Receive("Game Menu Opened Event Receive", MenuEvent.MainMenuOpened)),
+            (MENU_CLOSED, () => Receive("Game Menu closed Event Receive", MenuEvent.MainMenuClosed)),
+            (MENU_START, () => Receive("Game Start Event Receive", MenuEvent.Start)),
+            (MENU_RESTART, () => Receive("Game ReStart Event Receive", MenuEvent.ReStart)),
+            (MENU_NEXT, () => Receive("Game Next Event Receive", MenuEvent.Next)),
+            // Recognised and ignored: the flow graph counts clears itself.
+            (MENU_CLEAR, static () => { }),
+            (MENU_OVER, () => Receive("Over show Event Receive", MenuEvent.OverShow)),
+            (MENU_LEVELUP, static () => SelectLevel(1)),
+            (MENU_LEVELDOWN, static () => SelectLevel(-1)),
+            (MENU_BACKTITLE, () => Receive("Back Title Event Receive", MenuEvent.BackTitle)),
+            (MENU_TITLESHOWN, () => Receive("title shown", MenuEvent.TitleShown)),
+            (MENU_LEADERBOARD, () => Receive("Leader board Event Receive", MenuEvent.LeadersBoard)),
+            (MENU_SHOWREVIEW, () =>
+            {
+                LUtil.d(TAGB, "Show Review Event Receive");
+                OpenStorePage();
+            }),
+            (MENU_VOLUME, () =>
+            {
+                volume_value = !volume_value;
+                DoVolumeChange(volume_value);
+                OnMenuVolume(volume_value);
+            }),
+            (MENU_VOLUMEON, () => OnMenuVolume(true)),
+            (MENU_VOLUMEOFF, () => OnMenuVolume(false)),
+            (MENU_ALLCLEAR, () => Receive("All Clear show Event Receive", MenuEvent.AllClearShow)),
+            (MENU_TITLEANIMFIN, () => Receive("Finish Title Anim Event Receive", MenuEvent.TitleAnimFin)),
+            (Test1, () =>
+            {
+                LUtil.d(TAGB, "test 1");
+                Signals.Get<TestStateEvent>().Dispatch(TestEvent.Test1);
+            }),
+            // MENU_TUTORIALOPEN and MENU_TUTORIALCLOSE are names the game sends, not ones it answers: the channel
+            // brings them back to this handler like every event, and they take the unknown-event line on purpose.
+        ];
+    }
 
     protected override void Awake()
     {
@@ -60,102 +103,19 @@ public class MenuControlBase : Component
     {
         if (message == null) return;
         if (LUtil.IsDebug) LUtil.d(TAGB, "Received the '" + message + "' game event.");
+        foreach (var (name, run) in routes)
+        {
+            if (message != name) continue;
+            run();
+            return;
+        }
+        LUtil.e(TAGB, "UNKNOWN EVENT!!! " + message);
+    }
 
-        if (message == MENU_OPENED)
-        {
-            LUtil.d(TAGB, "Game Menu Opened Event Receive");
-            DispatchMenu(MenuEvent.MainMenuOpened);
-        }
-        else if (message == MENU_CLOSED)
-        {
-            LUtil.d(TAGB, "Game Menu closed Event Receive");
-            DispatchMenu(MenuEvent.MainMenuClosed);
-        }
-        else if (message == MENU_START)
-        {
-            LUtil.d(TAGB, "Game Start Event Receive");
-            DispatchMenu(MenuEvent.Start);
-        }
-        else if (message == MENU_RESTART)
-        {
-            LUtil.d(TAGB, "Game ReStart Event Receive");
-            DispatchMenu(MenuEvent.ReStart);
-        }
-        else if (message == MENU_NEXT)
-        {
-            LUtil.d(TAGB, "Game Next Event Receive");
-            DispatchMenu(MenuEvent.Next);
-        }
-        else if (message == MENU_CLEAR)
-        {
-            // Recognised and ignored: the flow graph counts clears itself.
-        }
-        else if (message == MENU_OVER)
-        {
-            LUtil.d(TAGB, "Over show Event Receive");
-            DispatchMenu(MenuEvent.OverShow);
-        }
-        else if (message == MENU_LEVELUP)
-        {
-            SelectLevel(1);
-        }
-        else if (message == MENU_LEVELDOWN)
-        {
-            SelectLevel(-1);
-        }
-        else if (message == MENU_BACKTITLE)
-        {
-            LUtil.d(TAGB, "Back Title Event Receive");
-            DispatchMenu(MenuEvent.BackTitle);
-        }
-        else if (message == MENU_TITLESHOWN)
-        {
-            LUtil.d(TAGB, "title shown");
-            DispatchMenu(MenuEvent.TitleShown);
-        }
-        else if (message == MENU_LEADERBOARD)
-        {
-            LUtil.d(TAGB, "Leader board Event Receive");
-            DispatchMenu(MenuEvent.LeadersBoard);
-        }
-        else if (message == MENU_SHOWREVIEW)
-        {
-            LUtil.d(TAGB, "Show Review Event Receive");
-            OpenStorePage();
-        }
-        else if (message == MENU_VOLUME)
-        {
-            volume_value = !volume_value;
-            DoVolumeChange(volume_value);
-            OnMenuVolume(volume_value);
-        }
-        else if (message == MENU_VOLUMEON)
-        {
-            OnMenuVolume(true);
-        }
-        else if (message == MENU_VOLUMEOFF)
-        {
-            OnMenuVolume(false);
-        }
-        else if (message == MENU_ALLCLEAR)
-        {
-            LUtil.d(TAGB, "All Clear show Event Receive");
-            DispatchMenu(MenuEvent.AllClearShow);
-        }
-        else if (message == MENU_TITLEANIMFIN)
-        {
-            LUtil.d(TAGB, "Finish Title Anim Event Receive");
-            DispatchMenu(MenuEvent.TitleAnimFin);
-        }
-        else if (message == Test1)
-        {
-            LUtil.d(TAGB, "test 1");
-            Signals.Get<TestStateEvent>().Dispatch(TestEvent.Test1);
-        }
-        else
-        {
-            LUtil.e(TAGB, "UNKNOWN EVENT!!! " + message);
-        }
+    void Receive(string line, MenuEvent me)
+    {
+        LUtil.d(TAGB, line);
+        DispatchMenu(me);
     }
 
     /// <summary>Applies a volume state: tells the game to mute or unmute. Changes neither the toggle nor the store.</summary>

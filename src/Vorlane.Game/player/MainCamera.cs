@@ -6,7 +6,9 @@ namespace vorlane;
 /// <summary>
 /// Drives the game camera: fits the field of view so every screen sees the design screen's horizontal angle,
 /// holds the viewing pose, follows the runner along chosen axes each physics step, swoops over a fall and
-/// moves away for the all-clear screen.
+/// moves away for the all-clear screen. While it follows the runner forward it also follows the height of the road
+/// under the runner (smoothed), so a course that slopes up stays in view; the runner's own jumps still rise in the
+/// frame.
 /// </summary>
 public class MainCamera : Component
 {
@@ -23,6 +25,17 @@ public class MainCamera : Component
     SceneObject? syncTarget;
     Vector3 syncTargetOffset;
     Vector3 syncDirect;
+    // Road following: on while following forward only (no height factor). roadHeight is the smoothed height of the
+    // road under the target, roadSeen whether a road has been found under it since following began.
+    bool followRoad;
+    bool roadSeen;
+    float roadHeight;
+
+    /// <summary>How fast the camera's height closes on the road's (per second): a slope is a glide, not a step.</summary>
+    public const float ROAD_FOLLOW_RATE = 5f;
+    /// <summary>The road ray starts this far above the target's feet: under a bar it slides beneath, above the road.</summary>
+    const float RoadRayLift = 0.3f;
+    const float RoadRayLength = 40f;
 
     const float Deg2Rad = 0.017453292f;
     const float Rad2Deg = 57.29578f;
@@ -55,7 +68,40 @@ public class MainCamera : Component
         var cam = myCamera!.Transform;
         cam.LocalPosition += (t - syncTargetOffset) * syncDirect;
         syncTargetOffset = t;
+        if (followRoad) FollowRoad(cam, t);
     }
+
+    /// <summary>
+    /// Moves the camera up or down by the change of the smoothed road height under <paramref name="t"/>. The road is
+    /// what a ray straight down from just above the feet meets first on the course layer; an obstacle's top there
+    /// (tag "Block") or nothing (a hole) keeps the last road, so jumps over them do not move the camera.
+    /// </summary>
+    void FollowRoad(Transform cam, Vector3 t)
+    {
+        if (!RoadUnder(t, out float road)) return;
+        if (!roadSeen)
+        {
+            roadSeen = true;
+            roadHeight = road;
+            return;
+        }
+        float k = 1f - MathF.Exp(-ROAD_FOLLOW_RATE * Time.FixedDelta);
+        float next = roadHeight + (road - roadHeight) * k;
+        var p = cam.LocalPosition;
+        cam.LocalPosition = new Vector3(p.X, p.Y + (next - roadHeight), p.Z);
+        roadHeight = next;
+    }
+
+    bool RoadUnder(Vector3 t, out float height)
+    {
+        height = 0f;
+        if (!Scene.Physics.RayCast(t + new Vector3(0f, RoadRayLift, 0f), new Vector3(0f, -1f, 0f), RoadRayLength, CourseLayerMask, out var hit)) return false;
+        if (hit.Collider.Tag == Parameters.TAG_BLOCK) return false;
+        height = hit.Point.Y;
+        return true;
+    }
+
+    const int CourseLayerMask = 256;
 
     /// <summary>Puts the camera into the viewing pose.</summary>
     public void Reset()
@@ -78,6 +124,9 @@ public class MainCamera : Component
             syncDirect = d;
         }
         else syncTarget = null;
+        // Only forward following (the play) follows the road; height following (after a swoop) is the runner's own.
+        followRoad = s && d.Y == 0f && d.Z != 0f;
+        roadSeen = false;
     }
 
     /// <summary>Swoops over <paramref name="player"/> keeping the camera's height, then looks straight down.</summary>

@@ -23,6 +23,11 @@ public sealed class PlayerModel : Component
     public float SLIDE_RUN_SPEED = 5f;
     public float SLIDING_DURATION = 1f;
     public Vector3 WALL_RUN = new(-1.5f, 5f, 0f);
+    /// <summary>
+    /// A jump press refused in the air is kept this many physics steps and acts at the step the runner lands: a
+    /// human's tap lands tens of milliseconds either side of the moment, and one a step early was simply lost.
+    /// </summary>
+    public int JUMP_BUFFER_STEPS = 3;
 
     /// <summary>Only y is used: the height at which the course generator spawns the runner.</summary>
     public static Vector3 SpawnPosition { get; } = new(0f, 1.1f, 0f);
@@ -51,6 +56,8 @@ public sealed class PlayerModel : Component
     public PlayerStateProp StateFall { get; private set; }
 
     float LocationOffset;
+    // The physics step of the last refused press that may still act on landing; -1: none.
+    long bufferedPressStep = -1;
     public float LocationCounter;
     public bool isGrounded;
 
@@ -92,6 +99,7 @@ public sealed class PlayerModel : Component
         if (animator == null) LUtil.e(TAG, "animator is null");
         PlayerStateProp.model = this;
         prevState = StateIdle;
+        bufferedPressStep = -1;
         StateProcessor.State.Value = StateInit;
         // One subscription per spawn, given up at the despawn: kept for the object's life, a pooled runner gathered
         // one per play, and every state change ran through all of them (a long session grew without bound).
@@ -166,7 +174,26 @@ public sealed class PlayerModel : Component
         var e = StateProcessor.StateUpdate(controller, animator, center, height);
         if (IsCountState()) LocationCounter = Transform.LocalPosition.Z - LocationOffset;
         if (e != PlayerEvent.None) Signals.Get<PlayerStateEvent>().Dispatch(e);
+        if (bufferedPressStep >= 0) ActOnBufferedPress();
     }
+
+    // The landing (or the ground found again under a running runner) comes within the buffer of a refused press:
+    // the press acts now, as the jump request it was.
+    void ActOnBufferedPress()
+    {
+        if (Scene.Clock.PhysicsSteps - bufferedPressStep > JUMP_BUFFER_STEPS)
+        {
+            bufferedPressStep = -1;
+            return;
+        }
+        if (prevState.GetStateName() != PlayerStateRun.STATE_NAME || !PlayerStateProp.isGrounded) return;
+        bufferedPressStep = -1;
+        isGrounded = true;
+        if (LUtil.IsDebug) LUtil.d(TAG, "buffered jump");
+        JumpRequest();
+    }
+
+    void KeepPress() => bufferedPressStep = Scene.Clock.PhysicsSteps;
 
     bool IsStateChange(PlayerStateProp next) => next.GetStateName() != prevState.GetStateName();
 
@@ -244,19 +271,28 @@ public sealed class PlayerModel : Component
 
     void JumpRequest()
     {
-        if (!CanJump()) return;
         string name = prevState.GetStateName();
+        if (name == PlayerStateDJump.STATE_NAME) KeepPress();
+        if (!CanJump()) return;
         if (name == PlayerStateJump.STATE_NAME)
         {
             float elapsed = Time.Now - PlayerStateProp.JumpStartTime;
             if (elapsed < DJUMP_DURATION && !PlayerStateProp.isSlip) GoTo(StateDJump);
-            else LUtil.d(TAG, "DJump fail");
+            else
+            {
+                LUtil.d(TAG, "DJump fail");
+                KeepPress();
+            }
         }
         else if (name == PlayerStateRun.STATE_NAME)
         {
             if (isForwardSideWall()) GoTo(StateWallRun);
             else if (isGrounded) GoTo(StateJump);
-            else LUtil.d(TAG, "Jump fail, not ground");
+            else
+            {
+                LUtil.d(TAG, "Jump fail, not ground");
+                KeepPress();
+            }
         }
         else if (name == PlayerStateWallRun.STATE_NAME)
         {

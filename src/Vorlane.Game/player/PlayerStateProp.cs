@@ -21,6 +21,10 @@ public abstract class PlayerStateProp
     public static bool isWallDetect;
     public static bool isGrounded;
     public static bool isDeadPosition;
+    /// <summary>Height of the road top the ground ray last met under the runner (the base road's until then).</summary>
+    public static float roadTop = BASE_ROAD_TOP;
+    /// <summary>The road top of a course that no slope has raised; <see cref="DEADPOSITION"/> is measured on it.</summary>
+    public const float BASE_ROAD_TOP = 1f;
     public static bool isSlip;
     public static float JumpStartTime;
     public static PlayerModel? model;
@@ -58,6 +62,7 @@ public abstract class PlayerStateProp
             {
                 isGrounded = true;
                 isWallDetect = false;
+                roadTop = hit.Point.Y;
             }
         }
         else
@@ -77,7 +82,8 @@ public abstract class PlayerStateProp
         }
         velocity = v;
         controller.Move(v * dt);
-        isDeadPosition = tr.LocalPosition.Y < DEADPOSITION.Y;
+        // Lying on the road: measured from the road under the runner, so a road raised by slopes counts as the base one.
+        isDeadPosition = tr.LocalPosition.Y - (roadTop - BASE_ROAD_TOP) < DEADPOSITION.Y;
     }
 
     protected static void SetCapsule(CapsuleMover controller, Vector3 center, float height, float radius)
@@ -93,6 +99,7 @@ public abstract class PlayerStateProp
         isWallDetect = false;
         isGrounded = false;
         isDeadPosition = false;
+        roadTop = BASE_ROAD_TOP;
         isSlip = false;
         JumpStartTime = 0f;
         velocity = Vector3.Zero;

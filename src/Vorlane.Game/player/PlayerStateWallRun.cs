@@ -37,11 +37,15 @@ public sealed class PlayerStateWallRun : PlayerStateProp
     {
         CommonStateUpdate(controller, animator, GRAVITY / 2f, false);
         var origin = controller.Transform.Position + WallRayOffset;
-        bool hit = controller.Scene.Physics.RayCast(origin, Left, float.PositiveInfinity, LayerMask.DefaultRaycastLayers, out _);
+        bool hit = controller.Scene.Physics.RayCast(origin, Left, float.PositiveInfinity, LayerMask.DefaultRaycastLayers, out var wall);
         LUtil.line(origin, Left, Color.Blue, 5f);
         if (isWallTouch)
         {
-            if (hit) return PlayerEvent.None;
+            if (hit)
+            {
+                Velocity = new Vector3(SideStep(controller, wall), Velocity.Y, Velocity.Z);
+                return PlayerEvent.None;
+            }
             LUtil.d(TAG, "Slip");
             isSlip = true;
             return PlayerEvent.Falling;
@@ -49,11 +53,19 @@ public sealed class PlayerStateWallRun : PlayerStateProp
         if (hit)
         {
             LUtil.i(TAG, "Side Wall Hit");
-            Velocity = new Vector3(0f, 0f, Velocity.Z);
+            Velocity = new Vector3(SideStep(controller, wall), 0f, Velocity.Z);
             isWallTouch = true;
             animator.SetBool("isLeftWall", true);
         }
         return PlayerEvent.None;
+    }
+
+    // The cling closes the gap to the wall's face: half of what is left at every step (visibly a quick lean onto
+    // the wall, never into it), so the runner's side meets the face within a few steps.
+    static float SideStep(CapsuleMover controller, in RaycastHit wall)
+    {
+        float gap = wall.Distance - controller.Radius - controller.SkinWidth;
+        return gap > 0.005f ? -gap * 0.5f / Time.Delta : 0f;
     }
 
     public override void OnExit(CapsuleMover controller, Animator animator)

@@ -4,8 +4,8 @@ namespace vorlane;
 
 /// <summary>
 /// Runs the bench preview: spawns the runner, starts it, restarts it after a death or at the end of the road,
-/// and turns the pointer into runner events the way the game flow does (a press jumps at the next physics step,
-/// a press held longer than 0.2 s slides at every step, the release ends the slide).
+/// and turns the pointer into runner events by the game flow's <see cref="TouchRule"/> (a press held longer than
+/// 0.2 s counts as a long press).
 /// </summary>
 public sealed class BenchDriver : Component
 {
@@ -18,7 +18,7 @@ public sealed class BenchDriver : Component
 
     bool isPressStart;
     float pressStartTime;
-    bool isTouched, isTouchMoved, isTouchEnd;
+    readonly TouchRule touches = new();
     bool playing;
     float startAt = -1f, restartAt = -1f;
     readonly Action<PlayerEvent> onPlayerEvent;
@@ -43,20 +43,18 @@ public sealed class BenchDriver : Component
         {
             pressStartTime = now;
             isPressStart = true;
-            if (playing) { isTouchEnd = false; isTouched = true; }
+            if (playing) touches.TouchStart();
         }
         else if (input.PointerUpThisFrame)
         {
             isPressStart = false;
-            isTouched = false;
-            isTouchMoved = false;
-            isTouchEnd = true;
+            touches.TouchEnd();
             return;
         }
         if (isPressStart && now - pressStartTime > LongPressTime)
         {
             isPressStart = false;
-            if (playing) { isTouchMoved = true; isTouchEnd = false; }
+            if (playing) touches.TouchNext();
         }
     }
 
@@ -88,25 +86,14 @@ public sealed class BenchDriver : Component
             restartAt = now + RestartDelay;
             return;
         }
-        var signal = Signals.Get<PlayerStateEvent>();
-        if (isTouched)
-        {
-            isTouched = false;
-            signal.Dispatch(PlayerEvent.Jumping);
-        }
-        else if (isTouchMoved) signal.Dispatch(PlayerEvent.Sliding);
-        else if (isTouchEnd)
-        {
-            isTouchMoved = false;
-            isTouchEnd = false;
-            signal.Dispatch(PlayerEvent.SlidingEnd);
-        }
+        var e = touches.Take();
+        if (e != PlayerEvent.None) Signals.Get<PlayerStateEvent>().Dispatch(e);
     }
 
     void Respawn()
     {
         playing = false;
-        isTouched = isTouchMoved = isTouchEnd = false;
+        touches.Clear();
         Bench?.SpawnRunner();
         startAt = Time.Now + StartDelay;
     }

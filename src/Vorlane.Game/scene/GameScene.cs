@@ -120,7 +120,8 @@ public static class GameScene
             readyText = ui.ReadyText,
         });
         r.GameControl.menuControl = r.MenuControl;
-        r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator });
+        r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
+        r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
 
         if (Parameters.IS_USE_DEBUGWINDOW)
         {
@@ -134,7 +135,7 @@ public static class GameScene
             if (!order.Contains(o) && o != ground) order.Add(o);
         // The ground stays off until a play starts (the game flow switches it on).
         foreach (var o in order) o.SetActive(true);
-        if (options.Autoplay) r.Bot = scene.CreateObject("AutoPlay").AddComponent(new GameBot { refs = r });
+        if (options.Autoplay) r.Bot = scene.CreateObject("AutoPlay").AddComponent(new GameBot { refs = r, ErrorMs = options.BotErrorMs, ErrorSeed = options.Seed ?? 1 });
         return r;
     }
 }

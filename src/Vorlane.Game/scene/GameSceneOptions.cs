@@ -15,4 +15,6 @@ public sealed record GameSceneOptions
     public string Build { get; init; } = "";
     /// <summary>The HTTP stack under the leaderboard client (tests put a scripted server here); null: the network.</summary>
     public HttpMessageHandler? LeaderboardHandler { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the bot's timing error, a normal error of this standard deviation in ms.</summary>
+    public double BotErrorMs { get; init; }
 }

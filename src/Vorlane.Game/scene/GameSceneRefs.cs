@@ -27,6 +27,7 @@ public sealed class GameSceneRefs
     public GameControl GameControl { get; set; } = null!;
     public MenuControl MenuControl { get; set; } = null!;
     public CourseClearJudge ClearJudge { get; set; } = null!;
+    public PauseControl Pause { get; set; } = null!;
     /// <summary>The attract-mode player, with --autoplay.</summary>
     public GameBot? Bot { get; set; }
 }

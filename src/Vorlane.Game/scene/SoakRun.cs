@@ -13,11 +13,11 @@ public sealed class SoakRun : IDisposable
 
     readonly int exceptionsAtStart, errorsAtStart;
 
-    public SoakRun(int seed, string dataDir, IDisplay? display = null)
+    public SoakRun(int seed, string dataDir, IDisplay? display = null, double botErrorMs = 0)
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
-        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"));
+        Prefs.Store = new KeyValueStore(Path.Combine(dataDir, "prefs.json"), PrefsKeys.All);
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
@@ -26,7 +26,7 @@ public sealed class SoakRun : IDisposable
         // As the host plays it: nothing recorded for tests.
         SessionRecording.Off(Scene);
         GameSceneRefs? built = null;
-        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed }));
+        Loop.Run(() => built = GameScene.Build(Scene, new GameSceneOptions { Autoplay = true, Seed = seed, BotErrorMs = botErrorMs }));
         Refs = built!;
         Stats = new RunStats();
         Loop.AfterPhysicsStep = Observe;

@@ -12,17 +12,31 @@ public static class UiFlowData
     public const string Tutorial = "Tutorial";
     public const string GameOver = "GameOver";
     public const string AllClear = "AllClear";
+    public const string Pause = "Pause";
+    public const string Countdown = "Countdown";
+    public const string Quit = "Quit";
+
+    /// <summary>Seconds of game time from "GameOver" to the Game Over view: the crash is seen before the panel covers it.</summary>
+    public const float GameOverDelay = 0.8f;
+    /// <summary>Seconds the Game Over view ignores presses after it opens (a jump mashed at the crash skips nothing).</summary>
+    public const float GameOverInputDelay = 0.5f;
 
     public static UiFlowSpec Default(int allClearCourses) => new(
         new[]
         {
             new UiViewSpec(Title, UiViewKind.Screen, UiMotion.Fade, SendOnOpen: "TitleShown",
-                SendAfterIntro: "TitleAnimationFinish", DefaultButton: "Play"),
-            new UiViewSpec(Hud, UiViewKind.Screen, UiMotion.SlideDown),
+                SendAfterIntro: "TitleAnimationFinish", DefaultButton: "Play", BackButton: "Quit"),
+            new UiViewSpec(Hud, UiViewKind.Screen, UiMotion.SlideDown, BackButton: "Pause"),
             new UiViewSpec(Tutorial, UiViewKind.Panel, UiMotion.SlideUp),
-            new UiViewSpec(GameOver, UiViewKind.Screen, UiMotion.SlideUp, DefaultButton: "Retry", BackButton: "Title"),
+            new UiViewSpec(GameOver, UiViewKind.Screen, UiMotion.SlideUp, DefaultButton: "Retry", BackButton: "Title",
+                InputDelay: GameOverInputDelay),
             new UiViewSpec(AllClear, UiViewKind.Screen, UiMotion.Pop, SendOnOpen: "GameAllClearShow",
                 DefaultButton: "Title", BackButton: "Title"),
+            // Opened and closed by the pause component (it also stops game time), not by routes.
+            new UiViewSpec(Pause, UiViewKind.Panel, UiMotion.Pop, DefaultButton: "Resume", BackButton: "Resume",
+                Modal: true, RealTime: true),
+            new UiViewSpec(Countdown, UiViewKind.Panel, UiMotion.Fade, Modal: true, RealTime: true),
+            new UiViewSpec(Quit, UiViewKind.Panel, UiMotion.Pop, DefaultButton: "Quit", BackButton: "Cancel", Modal: true),
         },
         new[]
         {
@@ -32,6 +46,9 @@ public static class UiFlowData
             new UiRoute(UiTrigger.Click, "Title/Leaderboard", UiAction.Send, "LeaderBoard"),
             new UiRoute(UiTrigger.Click, "Title/Volume", UiAction.Send, "Volume"),
             new UiRoute(UiTrigger.Click, "Title/Rate", UiAction.Send, "ShowReview"),
+            new UiRoute(UiTrigger.Click, "Title/Quit", UiAction.Open, Quit),
+            new UiRoute(UiTrigger.Click, "Quit/Quit", UiAction.Quit, ""),
+            new UiRoute(UiTrigger.Click, "Quit/Cancel", UiAction.Close, Quit),
 
             new UiRoute(UiTrigger.Event, "GameStarted", UiAction.ResetCount, "GameClear"),
             new UiRoute(UiTrigger.Event, "GameStarted", UiAction.Open, Hud),
@@ -41,7 +58,8 @@ public static class UiFlowData
             new UiRoute(UiTrigger.Event, "TutorialOpen", UiAction.Open, Tutorial),
             new UiRoute(UiTrigger.Event, "TutorialClose", UiAction.Close, Tutorial),
 
-            new UiRoute(UiTrigger.Event, "GameOver", UiAction.Open, GameOver),
+            new UiRoute(UiTrigger.Event, "GameOver", UiAction.Open, GameOver, Delay: GameOverDelay),
+            new UiRoute(UiTrigger.Click, "Pause/Title", UiAction.Send, "BackTitle"),
             new UiRoute(UiTrigger.Click, "GameOver/Retry", UiAction.Send, "GameReStarted"),
             new UiRoute(UiTrigger.Click, "GameOver/Title", UiAction.Send, "BackTitle"),
 

@@ -6,8 +6,10 @@ namespace vorlane;
 /// <summary>
 /// Runs the menus from <see cref="UiFlowSpec"/> data: opens and closes views on button clicks and on the UI game
 /// events it receives (listening on the scene's UI channel), and sends the events the routes name. Events that a
-/// view sends as it opens go out after the event that opened it has reached every listener. Enter clicks the
-/// default button of the topmost open view or overlay; Escape goes back.
+/// view sends as it opens go out after the event that opened it has reached every listener. The keys act on the
+/// topmost overlay, else the topmost modal panel, else the open screen: Enter clicks the focused button (the default
+/// one while the focus has not been moved), Escape goes back, Tab / Shift+Tab and the arrow keys (a gamepad's d-pad)
+/// move a visible focus across the buttons of a view that has a default button.
 /// </summary>
 public sealed class UiFlowGraph : Component
 {
@@ -16,6 +18,9 @@ public sealed class UiFlowGraph : Component
     readonly Dictionary<string, UiView> views = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
     readonly List<string> pending = new();
+    readonly List<(string view, double due)> delayedOpens = new();
+    readonly List<UiView> modals = new();
+    Button? focused;
     UiFlowSpec spec = UiFlowData.Default(5);
     Action<string>? listener;
     string? shownResult, shownBest;
@@ -49,6 +54,15 @@ public sealed class UiFlowGraph : Component
     internal Label GameOverBestLabel { get; set; } = null!;
     internal Image NewBestBadge { get; set; } = null!;
     internal Label AllClearSubtitle { get; set; } = null!;
+    /// <summary>The number the pause's countdown shows.</summary>
+    public Label CountdownLabel { get; internal set; } = null!;
+
+    /// <summary>The button the keyboard focus is on, or null while it has not been moved.</summary>
+    public Button? Focused => focused;
+    /// <summary>An overlay (an ad card, the leaderboard) is up over every view.</summary>
+    public bool OverlayOpen => TopOverlay() != null;
+    /// <summary>The topmost open modal panel (pause, countdown, quit), or null.</summary>
+    public UiView? TopModal => modals.Count > 0 ? modals[^1] : null;
 
     public SceneObject ScoreText => ScoreLabel.SceneObject;
     public SceneObject HiScoreText => HiScoreLabel.SceneObject;
@@ -100,6 +114,9 @@ public sealed class UiFlowGraph : Component
                 UiFlowData.Tutorial => UiViewFactory.Tutorial(this, vs, ViewLayer),
                 UiFlowData.GameOver => UiViewFactory.GameOver(this, vs, ViewLayer),
                 UiFlowData.AllClear => UiViewFactory.AllClear(this, vs, ViewLayer),
+                UiFlowData.Pause => UiViewFactory.Pause(this, vs, ViewLayer),
+                UiFlowData.Countdown => UiViewFactory.Countdown(this, vs, ViewLayer),
+                UiFlowData.Quit => UiViewFactory.Quit(this, vs, ViewLayer),
                 _ => throw new InvalidOperationException("no look for view " + vs.Name),
             };
             views[vs.Name] = v;
@@ -181,7 +198,9 @@ public sealed class UiFlowGraph : Component
         switch (r.Action)
         {
             case UiAction.Send: Send(r.Target, deferSends); break;
+            case UiAction.Open when r.Delay > 0: delayedOpens.Add((r.Target, Scene.Clock.FrameTime + r.Delay)); break;
             case UiAction.Open: Open(r.Target); break;
+            case UiAction.Quit: Scene.Quit(); break;
             case UiAction.Close: Close(r.Target); break;
             case UiAction.ResetCount: counts[r.Target] = 0; break;
         }
@@ -204,22 +223,25 @@ public sealed class UiFlowGraph : Component
         if (v.IsOpen) return;
         if (v.Spec.Kind == UiViewKind.Screen)
         {
+            delayedOpens.Clear();
             foreach (var other in views.Values)
                 if (other != v && other.IsOpen) Close(other.Name);
             OpenScreen = name;
-            // The centre message belongs to play; it would clutter the other screens.
-            MessageLayer.SceneObject.SetActive(name == UiFlowData.Hud);
         }
+        if (v.Spec.Modal) modals.Add(v);
+        ClearFocus();
         if (LUtil.IsDebug) LUtil.d(TAG, "open " + name);
         v.KillParts();
         v.Running?.Kill();
         v.IsOpen = true;
         v.Object.SetActive(true);
+        ShowMessageLayer();
         var root = v.Root;
-        root.AcceptsInput = true;
+        root.AcceptsInput = v.Spec.InputDelay <= 0;
         root.Position = v.Home;
         root.Scale = 1f;
-        var tw = Scene.Tweens;
+        var tw = TweensOf(v);
+        if (v.Spec.InputDelay > 0) v.Track(tw.Interval(v.Spec.InputDelay)).OnComplete(() => { if (v.IsOpen) root.AcceptsInput = true; });
         v.Running = v.Spec.Motion switch
         {
             UiMotion.SlideDown => UiAnim.SlideIn(tw, root, v.Home, new Vector2(0, -260), 0f, 0.35f),
@@ -247,14 +269,22 @@ public sealed class UiFlowGraph : Component
         v.Running?.Kill();
         v.Root.AcceptsInput = false;
         if (OpenScreen == name) OpenScreen = null;
+        modals.Remove(v);
+        ClearFocus();
+        ShowMessageLayer();
         var obj = v.Object;
-        v.Running = Fade(v.Root, 0f, 0.2f).OnComplete(() => obj.SetActive(false));
+        v.Running = Fade(v.Root, 0f, 0.2f, tweens: TweensOf(v)).OnComplete(() => obj.SetActive(false));
     }
 
-    Tween Fade(UIElement el, float to, float duration, float? from = null)
+    // The centre message belongs to play: it would clutter the other screens, and a modal panel covers it.
+    void ShowMessageLayer() => MessageLayer.SceneObject.SetActive(OpenScreen == UiFlowData.Hud && modals.Count == 0);
+
+    TweenManager TweensOf(UiView v) => v.Spec.RealTime ? Scene.RealTweens : Scene.Tweens;
+
+    Tween Fade(UIElement el, float to, float duration, float? from = null, TweenManager? tweens = null)
     {
         if (from is { } f) el.Opacity = f;
-        return Scene.Tweens.Float(() => el.Opacity, o => el.Opacity = o, to, duration);
+        return (tweens ?? Scene.Tweens).Float(() => el.Opacity, o => el.Opacity = o, to, duration);
     }
 
     protected override void Update()
@@ -262,6 +292,13 @@ public sealed class UiFlowGraph : Component
         // Events the views sent as they opened, now that the event that opened them has been delivered.
         for (int i = 0; i < pending.Count; i++) Scene.UI.Send(pending[i]);
         pending.Clear();
+        for (int i = 0; i < delayedOpens.Count; i++)
+        {
+            if (Scene.Clock.FrameTime + 1e-9 < delayedOpens[i].due) continue;
+            var name = delayedOpens[i].view;
+            delayedOpens.RemoveAt(i--);
+            Open(name);
+        }
 
         HandleKeys();
         Animate();
@@ -270,20 +307,118 @@ public sealed class UiFlowGraph : Component
     void HandleKeys()
     {
         var input = Scene.Input;
+        if (input.KeysDown.Count == 0) return;
         bool enter = input.KeyDown("Enter"), escape = input.KeyDown("Escape");
-        if (!enter && !escape) return;
         var overlay = TopOverlay();
         if (overlay != null)
         {
+            if (!enter && !escape) return;
             var handler = overlay.GetComponent<IUiOverlay>();
             if (enter) handler?.DefaultButton?.Click();
             else if (handler != null) handler.Back();
             else overlay.SetActive(false);
             return;
         }
-        if (OpenScreen == null || !views.TryGetValue(OpenScreen, out var screen)) return;
-        var name = enter ? screen.Spec.DefaultButton : screen.Spec.BackButton;
-        if (name != null) screen.Button(name)?.Click();
+        var view = KeyView();
+        // A view still coming in (the Game Over view's first moments) or going out takes no key.
+        if (view == null || !view.Root.InputAllowed) return;
+        if (enter)
+        {
+            var target = focused != null && Usable(focused) && view.FocusOrder.Contains(focused) ? focused : view.Button(view.Spec.DefaultButton!);
+            target?.Click();
+            return;
+        }
+        if (escape)
+        {
+            if (view.Spec.BackButton != null) view.Button(view.Spec.BackButton)?.Click();
+            return;
+        }
+        if (view.Spec.DefaultButton == null) return; // the play HUD: Up is the runner's, there is nothing to walk
+        if (input.KeyDown("Tab")) MoveFocus(view, 0, 1);
+        else if (input.KeyDown("BackTab")) MoveFocus(view, 0, -1);
+        else if (input.KeyDown("Right")) MoveFocus(view, 1, 1);
+        else if (input.KeyDown("Left")) MoveFocus(view, 2, -1);
+        else if (input.KeyDown("Down")) MoveFocus(view, 3, 1);
+        else if (input.KeyDown("Up")) MoveFocus(view, 4, -1);
+    }
+
+    /// <summary>The view the keys act on: the topmost modal panel, else the open screen.</summary>
+    UiView? KeyView()
+    {
+        if (modals.Count > 0) return modals[^1];
+        return OpenScreen != null && views.TryGetValue(OpenScreen, out var screen) ? screen : null;
+    }
+
+    static bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable && b.Visible;
+
+    /// <summary>
+    /// Moves the focus: <paramref name="dir"/> 0 walks the view's order by <paramref name="step"/>; 1–4 (right, left,
+    /// down, up) go to the nearest button that way, or walk the order where there is none. The first move shows the
+    /// focus on the default button.
+    /// </summary>
+    void MoveFocus(UiView view, int dir, int step)
+    {
+        var order = view.FocusOrder;
+        var current = focused != null && view.FocusOrder.Contains(focused) && Usable(focused) ? focused : null;
+        Button? next = null;
+        if (current == null)
+        {
+            next = view.Button(view.Spec.DefaultButton!);
+            if (next == null || !Usable(next)) next = FirstUsable(order, 0, 1);
+        }
+        else
+        {
+            if (dir != 0) next = Nearest(order, current, dir);
+            next ??= FirstUsable(order, IndexOf(order, current) + step, step);
+        }
+        if (next == null) return;
+        ClearFocus();
+        focused = next;
+        next.Focused = true;
+    }
+
+    static int IndexOf(IReadOnlyList<Button> order, Button b)
+    {
+        for (int i = 0; i < order.Count; i++) if (order[i] == b) return i;
+        return -1;
+    }
+
+    static Button? FirstUsable(IReadOnlyList<Button> order, int start, int step)
+    {
+        int n = order.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var b = order[(((start + k * step) % n) + n) % n];
+            if (Usable(b)) return b;
+        }
+        return null;
+    }
+
+    static Button? Nearest(IReadOnlyList<Button> order, Button from, int dir)
+    {
+        var c = Centre(from);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in order)
+        {
+            if (b == from || !Usable(b)) continue;
+            var d = Centre(b) - c;
+            // Along the direction, and within a wide cone of it; the sideways offset counts double.
+            float along = dir switch { 1 => d.X, 2 => -d.X, 3 => d.Y, _ => -d.Y };
+            float across = dir is 1 or 2 ? MathF.Abs(d.Y) : MathF.Abs(d.X);
+            if (along <= 1f || across > 2f * along) continue;
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    static Vector2 Centre(Button b) => b.CanvasPosition + b.CanvasSize / 2f;
+
+    void ClearFocus()
+    {
+        if (focused != null) focused.Focused = false;
+        focused = null;
     }
 
     SceneObject? TopOverlay()

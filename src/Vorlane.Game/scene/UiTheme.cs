@@ -32,6 +32,7 @@ public static class UiTheme
     public static readonly Sprite Play = new("play", SpriteShape.Play, Color.White);
     public static readonly Sprite Retry = new("retry", SpriteShape.Retry, Color.White);
     public static readonly Sprite Home = new("home", SpriteShape.Home, Color.White, Blue);
+    public static readonly Sprite CloseIcon = new("close", SpriteShape.Close, Color.White);
 
     /// <summary>Registers the shipped font under <see cref="Font.MainPath"/> unless one is there already.</summary>
     public static void RegisterFont()

@@ -7,6 +7,7 @@ namespace vorlane;
 public sealed class UiView
 {
     readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
+    readonly List<Button> order = new();
 
     public UiView(UiViewSpec spec, UIElement root)
     {
@@ -22,6 +23,8 @@ public sealed class UiView
     /// <summary>Opened (or opening); false once a close has begun.</summary>
     public bool IsOpen { get; internal set; }
     public IReadOnlyDictionary<string, Button> Buttons => buttons;
+    /// <summary>The buttons in the order the keyboard focus walks them (Tab).</summary>
+    public IReadOnlyList<Button> FocusOrder => order;
     /// <summary>Resting position of the root; slides start from and return to it.</summary>
     public Vector2 Home { get; }
 
@@ -49,6 +52,7 @@ public sealed class UiView
     public Button AddButton(string name, Button button)
     {
         buttons[name] = button;
+        order.Add(button);
         return button;
     }
 

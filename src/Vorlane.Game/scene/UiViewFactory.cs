@@ -39,6 +39,8 @@ public static class UiViewFactory
         Text(root, "LeaderboardCaption", 150, rowY + bh + 8, 240, 60, "RANKING", 38, Color.White, outline: 4);
         Text(root, "VolumeCaption", 420, rowY + bh + 8, 240, 60, "SOUND", 38, Color.White, outline: 4);
         Text(root, "RateCaption", 690, rowY + bh + 8, 240, 60, "RATE", 38, Color.White, outline: 4);
+        var quit = v.AddButton("Quit", Press(root, "QuitButton", 934, 40, 110, 110, "", UiTheme.Navy.WithAlpha(0.7f), UiTheme.CloseIcon));
+        quit.IconScale = 0.42f;
 
         var logoHome = logo.Position;
         var bestHome = best.Position;
@@ -69,6 +71,8 @@ public static class UiViewFactory
         var right = Box(root, "BestPanel", 560, 50, 480, 176, UiTheme.Navy.WithAlpha(0.55f), 44);
         Text(right, "BestCaption", 40, 18, 400, 50, "BEST", 38, UiTheme.Gold, TextAlign.Right, shadow: false);
         g.HiScoreLabel = Text(right, "HiScoreText", 22, 62, 420, 100, "000000", 94, Color.White, TextAlign.Right);
+        var pause = v.AddButton("Pause", Press(root, "PauseButton", 930, 250, 110, 110, "II", UiTheme.Navy.WithAlpha(0.55f), null, 52));
+        pause.Depth = 6f;
         return v;
     }
 
@@ -124,6 +128,49 @@ public static class UiViewFactory
             view.Track(UiAnim.Pop(tw, retry, 0.3f, 0.4f));
             view.Track(UiAnim.Pop(tw, title, 0.42f, 0.35f));
         };
+        return v;
+    }
+
+    public static UiView Pause(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.Pause);
+        root.Order = 8;
+        var v = new UiView(spec, root);
+        var dim = Box(root, "Dim", 0, 0, 1080, 1920, new Color(0.03f, 0.04f, 0.12f, 0.55f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+        var card = Box(root, "Card", 140, 560, 800, 780, UiTheme.Paper, 64, 26);
+        var ribbon = Box(card, "Ribbon", 150, -70, 500, 150, UiTheme.Navy, 75, 10);
+        Text(ribbon, "Heading", 0, 0, 500, 150, "PAUSED", 86, Color.White);
+        Text(card, "Hint", 0, 130, 800, 70, "ENTER TO GO ON", 44, UiTheme.Muted, shadow: false);
+        var resume = v.AddButton("Resume", Press(root, "ResumeButton", 240, 800, 600, 220, "RESUME", UiTheme.Green, UiTheme.Play, 90));
+        resume.IconScale = 0.5f;
+        v.AddButton("Title", Press(root, "TitleButton", 290, 1090, 500, 170, "TITLE", UiTheme.Blue, UiTheme.Home, 72));
+        return v;
+    }
+
+    public static UiView Countdown(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.Countdown);
+        root.Order = 8;
+        var v = new UiView(spec, root);
+        g.CountdownLabel = Text(root, "CountdownText", 0, 620, 1080, 460, "3", 300, Color.White, outline: 16);
+        return v;
+    }
+
+    public static UiView Quit(UiFlowGraph g, UiViewSpec spec, UIElement parent)
+    {
+        var root = Group(parent, UiFlowData.Quit);
+        root.Order = 8;
+        var v = new UiView(spec, root);
+        var dim = Box(root, "Dim", 0, 0, 1080, 1920, new Color(0.03f, 0.04f, 0.12f, 0.6f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+        var card = Box(root, "Card", 140, 640, 800, 640, UiTheme.Paper, 64, 26);
+        Text(card, "Heading", 0, 70, 800, 130, "QUIT VORLANE?", 84, UiTheme.Ink, shadow: false);
+        Text(card, "Hint", 0, 200, 800, 70, "YOUR BEST IS SAVED", 44, UiTheme.Muted, shadow: false);
+        v.AddButton("Quit", Press(root, "QuitButton", 200, 960, 330, 190, "QUIT", UiTheme.Red, null, 72));
+        v.AddButton("Cancel", Press(root, "CancelButton", 550, 960, 330, 190, "STAY", UiTheme.Blue, null, 72));
         return v;
     }
 

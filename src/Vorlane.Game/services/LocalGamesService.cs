@@ -47,7 +47,11 @@ public sealed class LocalGamesService : IGamesService
     {
         this.scene = scene;
         this.overlayParent = overlayParent;
-        board = new LocalLeaderboard(Path.Combine(string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir, "leaderboard.json"));
+        // A store that keeps its values in memory (no usable data folder, or another copy owns it) keeps scores there
+        // too; with no file at all, the board has none either.
+        string path = string.IsNullOrEmpty(dataDir) && Prefs.Store.FilePath.Length == 0 ? ""
+            : Path.Combine(string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir, "leaderboard.json");
+        board = new LocalLeaderboard(path, Prefs.Store.ReadOnly);
         tick = Tick;
         closeClicked = CloseLeaderboard;
         scene.Scheduler.StartRoutine(tick);

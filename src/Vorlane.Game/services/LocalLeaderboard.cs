@@ -22,9 +22,17 @@ public sealed class LocalLeaderboard
     readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
     bool unreachable, saveFailed;
 
-    public LocalLeaderboard(string path) => FilePath = path;
+    /// <param name="path">The file, or "" for a board kept in memory only.</param>
+    /// <param name="readOnly">Read it, but never write or move it (another copy of the game owns the folder): scores
+    /// stay in memory.</param>
+    public LocalLeaderboard(string path, bool readOnly = false)
+    {
+        FilePath = path;
+        ReadOnly = readOnly;
+    }
 
     public string FilePath { get; }
+    public bool ReadOnly { get; }
 
     public IReadOnlyList<LeaderboardEntry> Entries(string boardId) =>
         boards.TryGetValue(boardId, out var list) ? list : Array.Empty<LeaderboardEntry>();
@@ -89,20 +97,24 @@ public sealed class LocalLeaderboard
     public void Load()
     {
         boards.Clear();
-        var status = StoreFile.Read(FilePath, MaxFileBytes, out var bytes, out var problem);
+        if (FilePath.Length == 0) return;
+        if (!ReadOnly) AtomicFile.RemoveStaleTemps(FilePath);
+        var status = StoreFile.Read(FilePath, MaxFileBytes, out var raw, out var problem);
         if (status == FileReadStatus.Absent) return;
         if (status == FileReadStatus.Unreachable)
         {
             unreachable = true;
-            LUtil.e(TAG, "cannot read or save " + FilePath + ": " + problem + "; scores will not be kept this run");
+            Notice("cannot read or save " + FilePath + ": " + problem + "; scores will not be kept this run");
             return;
         }
         if (status == FileReadStatus.Failed)
         {
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + SetAside() + "; starting empty");
+            Notice("cannot read " + FilePath + ": " + problem + SetAside() + "; starting empty");
             return;
         }
+        var bytes = StoreText.ToUtf8(raw, out bool badText);
         int dropped = Parse(bytes, out var damage);
+        if (damage == null && (badText || unreadableText > 0)) damage = "some of its text cannot be read";
         int kept = 0;
         foreach (var list in boards.Values) kept += list.Count;
         string left = dropped > 0 ? "; left out " + dropped + " invalid entries" : "";
@@ -111,8 +123,8 @@ public sealed class LocalLeaderboard
             if (dropped > 0) LUtil.e(TAG, "left out " + dropped + " invalid entries of " + FilePath);
             return;
         }
-        LUtil.e(TAG, "cannot read " + FilePath + ": " + damage + left + SetAside()
-            + (kept > 0 ? "; kept the " + kept + " entries before the damage" : "; starting empty"));
+        Notice("cannot read " + FilePath + ": " + damage + left + SetAside()
+            + (kept > 0 ? "; kept the " + kept + " entries that could be read" : "; starting empty"));
         // The entries kept go straight back into a whole file.
         if (kept > 0 && !File.Exists(FilePath)) Save();
     }
@@ -124,6 +136,7 @@ public sealed class LocalLeaderboard
     int Parse(byte[] bytes, out string? damage)
     {
         damage = null;
+        unreadableText = 0;
         int dropped = 0;
         bool sawBoards = false;
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
@@ -142,7 +155,7 @@ public sealed class LocalLeaderboard
                 if (Next(ref reader) != JsonTokenType.StartObject) throw new JsonException("\"boards\" is not an object");
                 while (Next(ref reader) != JsonTokenType.EndObject)
                 {
-                    var id = reader.GetString();
+                    var id = TryGetString(ref reader);
                     Next(ref reader);
                     if (!IsValidBoardId(id) || reader.TokenType != JsonTokenType.StartArray || boards.Count >= MaxBoards || boards.ContainsKey(id!))
                     {
@@ -163,7 +176,7 @@ public sealed class LocalLeaderboard
             if (reader.Read()) throw new JsonException("there is more after the top-level object");
             if (!sawBoards) throw new JsonException("no \"boards\" object");
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             damage = ex.Message;
         }
@@ -188,16 +201,31 @@ public sealed class LocalLeaderboard
         return false;
     }
 
-    static bool TryReadEntry(JsonElement item, out LeaderboardEntry entry)
+    // Strings that cannot become text (a lone surrogate escape) in the entries or ids of the last parse.
+    int unreadableText;
+
+    string? TryGetString(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { unreadableText++; return null; }
+    }
+
+    string? TryGetString(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { unreadableText++; return null; }
+    }
+
+    bool TryReadEntry(JsonElement item, out LeaderboardEntry entry)
     {
         entry = default;
         if (item.ValueKind != JsonValueKind.Object) return false;
         if (!item.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) return false;
         if (!item.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score)) return false;
         if (!item.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String) return false;
-        var name = n.GetString();
+        var name = TryGetString(n);
         if (!IsValidName(name) || score < 0 || score > MaxScore) return false;
-        if (!DateTime.TryParseExact(d.GetString(), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return false;
+        if (!DateTime.TryParseExact(TryGetString(d), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return false;
         entry = new LeaderboardEntry(name!, score, date);
         return true;
     }
@@ -205,6 +233,7 @@ public sealed class LocalLeaderboard
     /// <summary>Writes the file atomically; a failure is logged and the scores stay in memory.</summary>
     public bool Save()
     {
+        if (ReadOnly || FilePath.Length == 0) return false;
         try
         {
             using var ms = new MemoryStream();
@@ -236,13 +265,22 @@ public sealed class LocalLeaderboard
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Scores stay in memory; one line until a save works again.
-            if (!saveFailed && !unreachable) LUtil.e(TAG, "cannot save " + FilePath + ": " + ex.Message);
+            if (!saveFailed && !unreachable) Notice("cannot save " + FilePath + ": " + ex.Message);
             saveFailed = true;
             return false;
         }
     }
 
     /// <summary>Moves the bad file away; the text says where to, for the one error line.</summary>
-    string SetAside() =>
-        StoreFile.SetAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be set aside (" + where + ")";
+    string SetAside()
+    {
+        if (ReadOnly) return "";
+        return StoreFile.SetAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be set aside (" + where + ")";
+    }
+
+    /// <summary>An error line about the player's scores: shown on the console even when the log goes only to its file.</summary>
+    static void Notice(string msg)
+    {
+        if (LUtil.Level <= 4) EngineLog.Notice(TAG + " : " + msg);
+    }
 }

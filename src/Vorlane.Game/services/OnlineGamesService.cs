@@ -87,7 +87,7 @@ public sealed class OnlineGamesService : IGamesService
     public bool IsLeaderboardOpen => screen != null && screen.SceneObject.ActiveSelf;
     public Button? CloseButton => screen?.CloseButton;
 
-    /// <summary>Whether requests are in flight or due within a second (the quit drain waits for these).</summary>
+    /// <summary>Whether requests are in flight (the quit drain waits for these).</summary>
     public bool Busy => registering || submitBusy || boardBusy || renameBusy || pendingAuths.Count > 0 || !results.IsEmpty;
 
     public void Activate()
@@ -564,9 +564,9 @@ public sealed class OnlineGamesService : IGamesService
     static DateTime TrimToSeconds(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second, t.Kind);
 
     /// <summary>
-    /// At quit: requests in flight and submissions due within a second get up to <paramref name="grace"/> (a headless
-    /// run ends in moments of wall time), then every request is cancelled and the files are flushed. What is not sent
-    /// stays in the outbox for the next start.
+    /// At quit: requests in flight, submissions due within a second and verifications under way get up to
+    /// <paramref name="grace"/> (a headless run ends in moments of wall time), then every request is cancelled and the
+    /// files are flushed. What is not sent stays in the outbox, and what is not decided is polled at the next start.
     /// </summary>
     public void Shutdown(TimeSpan grace)
     {
@@ -599,7 +599,7 @@ public sealed class OnlineGamesService : IGamesService
         if (!profile.HasIdentity) return false;
         var soon = DateTime.UtcNow + span;
         foreach (var e in outbox.Entries)
-            if (!e.Decided && e.NextAttemptUtc <= soon) return true;
+            if (e.State == OutboxState.Pending || (e.State == OutboxState.Queued && e.NextAttemptUtc <= soon)) return true;
         return boardWanted || (profile.NameUnsent && renameAtUtc <= soon);
     }
 

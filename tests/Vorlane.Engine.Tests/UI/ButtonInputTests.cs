@@ -54,6 +54,27 @@ public class ButtonInputTests
         Assert.False(b.Pressed);
     }
 
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("Up")]
+    public void APressHeldByAKey_NeverPressesTheButtonUnderTheMouse(string key)
+    {
+        var b = AddButton("b", 100, 100, 200, 100);
+        var over = Window(150, 150);
+        scene.Input.MovePointer(over);
+        scene.Input.QueuePress(over, key);
+        Frame();
+        Assert.False(b.Pressed);
+        Assert.False(input.PointerOverButton); // the press is the game's
+        scene.Input.QueueRelease(over, key);
+        Frame();
+        Frame();
+        Assert.Equal(0, b.ClickCount);
+        Tap(over, over);
+        Frame();
+        Assert.Equal(1, b.ClickCount);
+    }
+
     [Fact]
     public void Pressed_WhileHeldOverTheButton_AndNotAfterSlidingOff()
     {

@@ -9,8 +9,7 @@ public class ProgramSmokeTests
     [WindowFact]
     public void TheProgram_Runs2Seconds_AndWritesAScreenshotThatIsNotOneColour()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vorlane-smoke", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = TestTemp.NewDir();
         var shot = Path.Combine(dir, "shot.png");
         var report = Path.Combine(dir, "report.json");
         var exe = typeof(vorlane.app.Program).Assembly.Location;

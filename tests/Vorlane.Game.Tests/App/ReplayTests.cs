@@ -15,7 +15,7 @@ public class ReplayTests
         return RunReport.Read(report);
     }
 
-    static string Fresh() => Path.Combine(Path.GetTempPath(), "vorlane-replay-tests", Guid.NewGuid().ToString("N"));
+    static string Fresh() => Path.Combine(TestTemp.Root, Guid.NewGuid().ToString("N"));
 
     [Fact]
     public void ARecordedBotSession_ReplaysToTheIdenticalReport()

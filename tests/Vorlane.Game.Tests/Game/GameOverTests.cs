@@ -24,7 +24,11 @@ public class GameOverTests
         g.StartPlay();
         DieWithoutInput(g);
         g.Frames(5);
+        // The event, the sounds, the result and the saved best come at the death; the view only once the crash
+        // has been seen.
         Assert.Single(g.UiEvents, "GameOver");
+        Assert.False(g.Refs.Ui.IsOpen("GameOver"));
+        g.Seconds(UiFlowData.GameOverDelay);
         Assert.True(g.Refs.Ui.IsOpen("GameOver"));
         var calls = Calls(g);
         int stop = calls.LastIndexOf("stop BGM", StringComparison.Ordinal);
@@ -80,6 +84,7 @@ public class GameOverTests
         g.Refs.AdService.Shown += placement => { if (placement != "banner") shown.Add(placement); };
         g.StartPlay();
         DieWithoutInput(g);
+        g.Until(() => g.Refs.AdService.IsShowing, 3, "the interstitial");
         SkipAds(g);
         g.Frames(40);
         g.Click("GameOver", "Title");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using vorlane;
 using vorlane.engine;
 
@@ -48,23 +49,43 @@ public class PlayFlowTests
     }
 
     [Fact]
-    public void TapShorterThanOneStep_GivesOnlySlidingEnd()
+    public void TouchStartAndEndBetweenTwoSteps_GiveOnlySlidingEnd()
     {
         using var g = new GameHarness();
         g.StartPlay();
         g.Seconds(1);
-        // Frames of 5 ms: press and release both fall between two physics steps.
-        while (g.Scene.Clock.PhysicsTime + 0.02 - g.Now < 0.016) g.Frames(1, 0.005);
         g.PlayerEvents.Clear();
-        long before = g.Steps;
-        g.Press();
-        g.Frames(1, 0.005);
-        g.Release();
-        g.Frames(1, 0.005);
-        Assert.Equal(before, g.Steps);
+        // The controller's own rule: an end that comes before the next step clears the press.
+        g.Loop.Run(() =>
+        {
+            Signals.Get<TouchStartEvent>().Dispatch(null, Vector3.Zero);
+            Signals.Get<TouchEndEvent>().Dispatch(Vector3.Zero);
+        });
         g.Frames(10);
         var actions = g.PlayerEvents.Where(p => p.e is PlayerEvent.Jumping or PlayerEvent.Sliding or PlayerEvent.SlidingEnd).Select(p => p.e);
         Assert.Equal(new[] { PlayerEvent.SlidingEnd }, actions);
+    }
+
+    [Theory]
+    [InlineData(0.005)] // press and release both between two physics steps
+    [InlineData(1 / 60.0)] // a release in the next frame, which may run no step
+    [InlineData(1 / 144.0)]
+    public void TapShorterThanOneStep_ThroughTheInput_StillJumps(double frame)
+    {
+        // Each phase of the frame against the physics steps gets one tap; every tap reaches the runner as a jump.
+        for (int phase = 0; phase < 6; phase++)
+        {
+            using var g = new GameHarness();
+            g.StartPlay();
+            g.Frames(1 + phase, frame);
+            g.PlayerEvents.Clear();
+            g.Press();
+            g.Frames(1, frame);
+            g.Release();
+            g.Seconds(0.2, frame);
+            var actions = g.PlayerEvents.Where(p => p.e is PlayerEvent.Jumping or PlayerEvent.Sliding or PlayerEvent.SlidingEnd).Select(p => p.e);
+            Assert.Equal(new[] { PlayerEvent.Jumping, PlayerEvent.SlidingEnd }, actions);
+        }
     }
 
     [Fact]

@@ -57,6 +57,7 @@ public class TutorialFlowTests
         Assert.Contains(g.Refs.MapGenerator.blockMQueue, b => b.Size.Z != CourseContent.RoadL);
 
         g.Until(() => g.State == GameState.Over, 120, "the end of the run");
+        g.Until(() => g.Refs.AdService.IsShowing, 3, "the interstitial");
         g.Until(() => !g.Refs.AdService.IsShowing, 20, "the ad");
         g.Frames(40);
         g.Click("GameOver", "Retry");

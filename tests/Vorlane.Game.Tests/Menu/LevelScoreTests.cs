@@ -89,20 +89,33 @@ public class LevelScoreTests
     }
 
     [Fact]
-    public void AddScore_NeverLevelsUp_AndTheBonusIsGoneAtTheNextUpdate_ButKeptInTheBest()
+    public void AddScore_NeverLevelsUp_StaysInThePlaysScore_AndTheLevelUpFollowsThatScore()
     {
         using var world = new TestWorld();
         var ls = NewScore(world);
-        ls.UpdateScore(180f);
+        ls.UpdateScore(160f);
         scoreEvents.Clear();
         ls.AddScore(30f);
-        Assert.Equal(210f, ls.score);
+        Assert.Equal(190f, ls.score);
         Assert.Empty(scoreEvents);
 
         ls.UpdateHiScore();
-        ls.UpdateScore(181f);
-        Assert.Equal((181f, 210f), (ls.score, ls.hiScore));
-        Assert.Equal(210f, StoreOnDisk().Load(Parameters.KEY_HISCORE, -1f));
+        // The bonus stays: the score is the distance plus the play's bonuses; the distance stays apart.
+        ls.UpdateScore(161f);
+        Assert.Equal((191f, 161f, 30f, 190f), (ls.score, ls.distance, ls.bonus, ls.hiScore));
+        Assert.Equal(190f, StoreOnDisk().Load(Parameters.KEY_HISCORE, -1f));
+        // 199.5 -> 200.25 by the score (the distance only goes 169.5 -> 170.25): one level-up.
+        ls.UpdateScore(169.5f);
+        Assert.Empty(scoreEvents);
+        ls.UpdateScore(170.25f);
+        Assert.Equal(new[] { ScoreEvent.Levelup }, scoreEvents);
+
+        ls.UpdateResultText();
+        Assert.Equal("000200", ls.resultText!.Text);
+        ls.Reset();
+        Assert.Equal((0f, 0f, 0f), (ls.score, ls.distance, ls.bonus));
+        ls.UpdateScore(5f);
+        Assert.Equal(5f, ls.score);
     }
 
     [Fact]

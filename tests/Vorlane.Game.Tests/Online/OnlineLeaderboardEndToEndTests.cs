@@ -30,16 +30,17 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
 
     string GameDir => Path.Combine(dir, "game");
 
-    GameProcess.Result Autoplay(string name, params string[] more) =>
-        GameProcess.Run(Path.Combine(dir, name + ".json"), false, ["--headless", "--autoplay", "--seed", "1", "--seconds", "600",
+    OnlineGameRun.Result Autoplay(string name, params string[] more) =>
+        // A bot with a human's timing error (60 ms) dies now and then: plays end, and bests are made.
+        OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, ["--headless", "--autoplay", "--seed", "1", "--seconds", "600", "--bot-error-ms", "60",
             "--data-dir", GameDir, "--leaderboard-url", server.Url, .. more]);
 
     /// <summary>Starts the game at the title, presses the ranking button, optionally a tab, and lets the screen load.</summary>
-    GameProcess.Result OpenLeaderboard(string name, bool deviceTab = false)
+    OnlineGameRun.Result OpenLeaderboard(string name, bool deviceTab = false)
     {
         var replay = Path.Combine(dir, name + ".txt");
         File.WriteAllText(replay, OpenLeaderboardInput(deviceTab));
-        return GameProcess.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--replay", replay, "--data-dir", GameDir,
+        return OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--replay", replay, "--data-dir", GameDir,
             "--leaderboard-url", server.Url);
     }
 
@@ -59,9 +60,18 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         return text + "end 540\n";
     }
 
-    static JsonElement Online(GameProcess.Result r) => r.Report.GetProperty("leaderboard");
+    static JsonElement Online(OnlineGameRun.Result r) => r.Report.GetProperty("leaderboard");
 
-    static JsonElement OnlySubmission(GameProcess.Result r)
+    /// <summary>The session's best submission; every submission of the session is accepted.</summary>
+    static JsonElement AcceptedBest(OnlineGameRun.Result r)
+    {
+        var subs = Online(r).GetProperty("submissions").EnumerateArray().ToList();
+        Assert.NotEmpty(subs);
+        Assert.All(subs, s => Assert.Equal("accepted", s.GetProperty("state").GetString()));
+        return subs.MaxBy(s => s.GetProperty("score").GetInt64());
+    }
+
+    static JsonElement OnlySubmission(OnlineGameRun.Result r)
     {
         var subs = Online(r).GetProperty("submissions");
         Assert.Equal(1, subs.GetArrayLength());
@@ -80,11 +90,11 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         server.Start();
         var log = Path.Combine(dir, "play.log");
         var run = Autoplay("play", "--log-level", "1", "--log-file", log);
-        var sub = OnlySubmission(run);
+        var sub = AcceptedBest(run);
         var playScores = run.Report.GetProperty("playScores");
         Assert.True(playScores.GetArrayLength() > 0, "the bot's play never ended");
         long claimed = sub.GetProperty("score").GetInt64();
-        Assert.Equal("accepted", sub.GetProperty("state").GetString());
+        Assert.Equal((long)playScores.EnumerateArray().Max(p => p.GetDouble()), claimed);
         long rank = sub.GetProperty("rank").GetInt64();
 
         // The server's own board has the player's best at that rank, once.
@@ -121,13 +131,12 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     public void TheGlobalTab_InTheWindow_ShowsTheBoardWithThePlayersRowMarked()
     {
         server.Start();
-        var sub = OnlySubmission(Autoplay("play"));
-        Assert.Equal("accepted", sub.GetProperty("state").GetString());
+        var sub = AcceptedBest(Autoplay("play"));
 
         var replay = Path.Combine(dir, "window.txt");
         File.WriteAllText(replay, OpenLeaderboardInput(deviceTab: false).Replace("end 540", "end 1200"));
         var shot = Path.Combine(dir, "global.png");
-        var run = GameProcess.Run(Path.Combine(dir, "window.json"), true, "--replay", replay, "--seconds", "10", "--screenshot", shot,
+        var run = OnlineGameRun.Run(Path.Combine(dir, "window.json"), true, "--replay", replay, "--seconds", "10", "--screenshot", shot,
             "--at", "9", "--data-dir", GameDir, "--leaderboard-url", server.Url);
         var lb = Online(run);
         Assert.Equal(sub.GetProperty("rank").GetInt64(), lb.GetProperty("shownRank").GetInt64());
@@ -149,7 +158,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     public void TheOnlineScreen_AnswersRecordedInputAsTheLocalScreenDoes_SoTheSessionStillReplays()
     {
         server.Start();
-        GameProcess.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
         Vector2 ranking, play;
         using (var g = new GameHarness())
         {
@@ -172,8 +181,8 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         File.WriteAllText(Path.Combine(localDir, "prefs.json"), prefs);
         File.WriteAllText(Path.Combine(GameDir, "prefs.json"), prefs);
 
-        var online = GameProcess.Run(Path.Combine(dir, "online.json"), false, "--headless", "--replay", replay, "--data-dir", GameDir, "--leaderboard-url", server.Url);
-        var local = GameProcess.Run(Path.Combine(dir, "local.json"), false, "--headless", "--replay", replay, "--data-dir", localDir);
+        var online = OnlineGameRun.Run(Path.Combine(dir, "online.json"), false, "--headless", "--replay", replay, "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var local = OnlineGameRun.Run(Path.Combine(dir, "local.json"), false, "--headless", "--replay", replay, "--data-dir", localDir);
         Assert.True(Online(online).GetProperty("screenOpened").GetBoolean());
         var scores = online.Report.GetProperty("playScores");
         Assert.True(scores.GetArrayLength() > 0, "the play after the screen never ended");
@@ -191,7 +200,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     JsonElement QueueWhileServerIsDown()
     {
         server.Start();
-        var first = GameProcess.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var first = OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
         Assert.True(Online(first).GetProperty("signedIn").GetBoolean());
         server.Stop();
 
@@ -211,7 +220,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
 
         server.Start();
         // A later start, no play at all: the sender finds the outbox and sends it.
-        var later = GameProcess.Run(Path.Combine(dir, "later.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var later = OnlineGameRun.Run(Path.Combine(dir, "later.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
         var sub = OnlySubmission(later);
         Assert.Equal(queued.GetProperty("score").GetInt64(), sub.GetProperty("score").GetInt64());
         Assert.Equal("accepted", sub.GetProperty("state").GetString());
@@ -237,7 +246,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         Assert.Contains(real.ToString(CultureInfo.InvariantCulture), reason);
         Assert.Contains("rejected: " + reason, Online(shown).GetProperty("shownSubmission").GetString());
         // Not retried: a later start leaves it as it is and sends nothing.
-        var again = GameProcess.Run(Path.Combine(dir, "again.json"), false, "--headless", "--seconds", "3", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var again = OnlineGameRun.Run(Path.Combine(dir, "again.json"), false, "--headless", "--seconds", "3", "--data-dir", GameDir, "--leaderboard-url", server.Url);
         Assert.Equal("rejected", OnlySubmission(again).GetProperty("state").GetString());
         var board = server.Get($"/api/v1/leaderboards/{Board}?around={PlayerId()}");
         Assert.False(board.TryGetProperty("player", out var p) && p.ValueKind != JsonValueKind.Null, "a rejected claim is on the board");

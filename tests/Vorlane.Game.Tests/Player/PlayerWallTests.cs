@@ -20,9 +20,14 @@ public class PlayerWallTests
         Assert.Equal(PlayerStateWallRun.STATE_NAME, b.State);
         Assert.True(b.Log.Has("vorlane.PlayerModel : left wall hit"));
         Assert.True(b.Log.Has("vorlane.PlayerStateWallRun : Side Wall Hit"));
-        Assert.Equal(new Vector3(0f, 0f, 8f), b.Velocity);
+        // The cling stops the climb and leans onto the wall: the runner's side meets the face (x = 0) in a few steps.
+        Assert.Equal(0f, b.Velocity.Y);
+        Assert.Equal(8f, b.Velocity.Z);
+        Assert.True(b.Velocity.X < 0f);
         Assert.True(b.Animator.GetBool("isLeftWall"));
         Assert.False(b.Animator.GetBool("isGround"));
+        b.Step(8);
+        Assert.InRange(b.Position.X - b.Mover.Radius, 0f, 0.04f);
 
         float counter = b.Runner.LocationCounter;
         Assert.True(b.StepUntil(() => b.State != PlayerStateWallRun.STATE_NAME, 200));
@@ -44,16 +49,17 @@ public class PlayerWallTests
         b.StartRunning(z: BenchScene.WALL_START_Z);
         b.Send(PlayerEvent.Jumping);
         b.Step(5);
-        Vector3 lift = default;
+        Vector3 lift = default, before = default;
         b.InStep(() =>
         {
+            before = b.Velocity;
             Signals.Get<PlayerStateEvent>().Dispatch(PlayerEvent.Jumping);
             lift = b.Velocity;
         });
         Assert.Equal(PlayerStateDJump.STATE_NAME, b.State);
         // The wall run's exit leaves 2 upward and takes back its sideways push; the double jump adds 4.3.
         Assert.Equal(6.3f, lift.Y, Tolerance);
-        Assert.Equal(1.5f, lift.X, Tolerance);
+        Assert.Equal(before.X + 1.5f, lift.X, Tolerance);
         Assert.Equal(6.5f, lift.Z);
         Assert.Equal(0f, PlayerStateProp.JumpStartTime);
         Assert.True(b.StepUntil(() => b.State == PlayerStateRun.STATE_NAME, 200));

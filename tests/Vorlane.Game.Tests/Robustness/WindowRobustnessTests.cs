@@ -64,4 +64,33 @@ public sealed class WindowRobustnessTests
         Assert.True(font.Measure("ABC", 0, 3, 20, 0) > 0);
         Assert.Contains("font 'junk' could not be loaded; using the built-in font", Assert.Single(log.Errors));
     }
+
+    [WindowFact]
+    public void ABrokenShippedFont_IsReportedOnce_NotEveryFrame()
+    {
+        GameTestReset.All();
+        var saved = Resources.Load<vorlane.engine.Font>(vorlane.engine.Font.MainPath);
+        Resources.Register(vorlane.engine.Font.MainPath, new vorlane.engine.Font("junk", "this is not a font, only text"u8.ToArray()));
+        try
+        {
+            using var log = new LogCapture(level: 4);
+            var scene = new Scene(new FixedDisplay(270, 480));
+            var loop = new GameLoop(scene);
+            loop.Run(() =>
+            {
+                var canvas = scene.CreateObject("Canvas").AddComponent<UiCanvas>();
+                var label = scene.CreateObject("L", canvas.Transform).AddComponent<Label>();
+                label.Place(0, 0, 1080, 400);
+                label.Text = "BROKEN FONT";
+            });
+            var path = Path.Combine(GameTestReset.DataDir, "broken-font.png");
+            RaylibUiPreview.Shoot(scene, loop, 270, 480, new[] { new RaylibUiPreview.Shot(() => { }, 1.0, path) });
+            Assert.True(scene.Clock.Frames >= 30, "too few frames drawn: " + scene.Clock.Frames);
+            Assert.Single(log.Errors, l => l.Contains("font 'junk' could not be loaded"));
+        }
+        finally
+        {
+            if (saved != null) Resources.Register(vorlane.engine.Font.MainPath, saved);
+        }
+    }
 }

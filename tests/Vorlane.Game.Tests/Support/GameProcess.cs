@@ -1,31 +1,68 @@
 using System.Diagnostics;
-using System.Text.Json;
 
 namespace Vorlane.Game.Tests;
 
-/// <summary>The real game program as a child process (headless or in a window), with its report read back.</summary>
-public static class GameProcess
+/// <summary>The real program as a separate process (dotnet vorlane.dll), with its exit code and both streams.</summary>
+public sealed class GameProcess : IDisposable
 {
-    public sealed record Result(int ExitCode, string Stdout, string Stderr, JsonElement Report);
+    readonly Process process;
+    readonly Task<string> stdout, stderr;
 
-    public static Result Run(string reportPath, bool window, params string[] args)
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDir = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDir ?? TestTemp.Root,
+        };
         psi.ArgumentList.Add(typeof(vorlane.app.Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--report");
-        psi.ArgumentList.Add(reportPath);
-        if (window) psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000))
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        process = Process.Start(psi)!;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => process.Id;
+
+    /// <summary>Runs to the end (killed after <paramref name="timeoutMs"/>, which fails the caller's check).</summary>
+    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    {
+        using var p = new GameProcess(args, env);
+        return p.Wait(timeoutMs);
+    }
+
+    public (int code, string stdout, string stderr) Wait(int timeoutMs = 60_000)
+    {
+        if (!process.WaitForExit(timeoutMs))
         {
-            p.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException("the game did not stop within 120 s");
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, stdout.Result, "timed out after " + timeoutMs + " ms\n" + stderr.Result);
         }
-        Assert.True(p.ExitCode == 0, $"the game exited with {p.ExitCode}: {stderr.Result}");
-        using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
-        return new Result(p.ExitCode, stdout, stderr.Result, doc.RootElement.Clone());
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Sends a POSIX signal (kill(1) does it, so the test needs no native call).</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process.Dispose();
     }
 }

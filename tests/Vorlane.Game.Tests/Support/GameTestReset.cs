@@ -29,9 +29,9 @@ public static class GameTestReset
         // R3 swallows a subscriber's exception by default; a test must see it.
         ObservableSystem.RegisterUnhandledExceptionHandler(static ex => throw new InvalidOperationException("an observable subscriber threw", ex));
         MapRule.ResetForTests();
-        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlane-tests", Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? TestTemp.NewDir();
         Directory.CreateDirectory(dir);
-        Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));
+        Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"), PrefsKeys.All);
         DataDir = dir;
     }
 

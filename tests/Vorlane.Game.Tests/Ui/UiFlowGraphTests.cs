@@ -47,7 +47,8 @@ public class UiFlowGraphTests
         scene.Input.QueuePress(p);
         Frames(1);
         scene.Input.QueueRelease(p);
-        Frames(1);
+        // The release may wait a frame for a physics step to have seen the press.
+        Frames(2);
     }
 
     Button Btn(string view, string name) => graph.Button(view, name)!;
@@ -119,7 +120,7 @@ public class UiFlowGraphTests
         Send("GameStarted");
         Send("TutorialOpen");
         Send("GameOver");
-        Seconds(0.8);
+        Seconds(UiFlowData.GameOverDelay + UiFlowData.GameOverInputDelay + 0.05);
         Assert.True(graph.IsOpen(UiFlowData.GameOver));
         Assert.False(graph.IsOpen(UiFlowData.Tutorial)); // a new screen closes the panel
         Assert.True(graph.ResultText.ActiveInHierarchy);
@@ -136,7 +137,7 @@ public class UiFlowGraphTests
     {
         Send("GameStarted");
         Send("GameOver");
-        Seconds(0.8);
+        Seconds(UiFlowData.GameOverDelay + UiFlowData.GameOverInputDelay + 0.05);
         Sent.Clear();
         Tap(Btn(UiFlowData.GameOver, "Title"));
         Assert.True(graph.IsOpen(UiFlowData.Title));
@@ -217,6 +218,7 @@ public class UiFlowGraphTests
         Assert.Empty(Sent);
 
         Send("GameOver");
+        Seconds(UiFlowData.GameOverDelay + UiFlowData.GameOverInputDelay + 0.05);
         Sent.Clear();
         Key("Enter");
         Assert.Equal(new[] { "GameReStarted" }, Sent);
@@ -233,15 +235,117 @@ public class UiFlowGraphTests
     {
         Send("GameStarted");
         Send("GameOver");
+        Seconds(UiFlowData.GameOverDelay + UiFlowData.GameOverInputDelay + 0.05);
         Sent.Clear();
         Key("Escape");
         Assert.Equal("BackTitle", Sent[0]);
         Frames(1);
         Assert.True(graph.IsOpen(UiFlowData.Title));
+    }
+
+    [Fact]
+    public void GameOverView_ComesInAfterTheCrash_AndIgnoresPressesAtFirst()
+    {
+        Send("GameStarted");
+        Send("GameOver");
+        Seconds(UiFlowData.GameOverDelay - 0.05);
+        Assert.False(graph.IsOpen(UiFlowData.GameOver)); // the crash is still in view
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+        Seconds(0.1);
+        Assert.True(graph.IsOpen(UiFlowData.GameOver));
 
         Sent.Clear();
-        Key("Escape"); // nothing to go back to on the title
+        Frames(12); // the buttons have popped in
+        Tap(Btn(UiFlowData.GameOver, "Retry"));
+        Key("Enter");
+        Key("Escape");
+        Assert.DoesNotContain("GameReStarted", Sent);
+        Assert.DoesNotContain("BackTitle", Sent);
+        Assert.True(graph.IsOpen(UiFlowData.GameOver));
+
+        Seconds(UiFlowData.GameOverInputDelay);
+        Tap(Btn(UiFlowData.GameOver, "Retry"));
+        Assert.Equal("GameReStarted", Sent[^1]);
+    }
+
+    [Fact]
+    public void EscapeOnTheTitle_AsksToQuit_EnterQuits_EscapeStays()
+    {
+        Seconds(1.3);
+        Sent.Clear();
+        Key("Escape");
+        Assert.True(graph.IsOpen(UiFlowData.Quit));
+        Key("Enter"); // Play under the dialog is not pressed
         Assert.Empty(Sent);
+        Assert.True(scene.QuitRequested);
+    }
+
+    [Fact]
+    public void QuitDialog_EscapeAndStay_GoBackToTheTitle()
+    {
+        Seconds(1.3);
+        Tap(Btn(UiFlowData.Title, "Quit"));
+        Assert.True(graph.IsOpen(UiFlowData.Quit));
+        Key("Escape");
+        Assert.False(graph.IsOpen(UiFlowData.Quit));
+        Key("Escape");
+        Seconds(0.5);
+        Tap(Btn(UiFlowData.Quit, "Cancel"));
+        Assert.False(graph.IsOpen(UiFlowData.Quit));
+        Assert.False(scene.QuitRequested);
+        Assert.True(graph.IsOpen(UiFlowData.Title));
+    }
+
+    [Fact]
+    public void KeyboardFocus_ReachesEveryTitleButton_AndEnterPressesTheFocusedOne()
+    {
+        Seconds(1.3);
+        var title = graph.View(UiFlowData.Title);
+        Assert.Null(graph.Focused);
+
+        // Tab walks every button once, starting on the default one, and comes round again.
+        var seen = new List<Button>();
+        for (int i = 0; i < title.FocusOrder.Count; i++)
+        {
+            Key("Tab");
+            seen.Add(graph.Focused!);
+            Assert.True(graph.Focused!.Focused);
+            Assert.Single(title.FocusOrder, b => b.Focused);
+        }
+        Assert.Same(Btn(UiFlowData.Title, "Play"), seen[0]);
+        Assert.Equal(title.FocusOrder.ToHashSet(), seen.ToHashSet());
+        Key("Tab");
+        Assert.Same(seen[0], graph.Focused);
+        Key("BackTab");
+        Assert.Same(seen[^1], graph.Focused);
+
+        // The arrows go the way they point: down from Play to the row below, then along it.
+        var reached = new HashSet<Button>();
+        Key("Tab"); // Play
+        foreach (var k in new[] { "Down", "Left", "Right", "Right", "Up", "Up" })
+        {
+            Key(k);
+            reached.Add(graph.Focused!);
+        }
+        Assert.Equal(title.FocusOrder.ToHashSet(), reached.Append(Btn(UiFlowData.Title, "Play")).ToHashSet());
+
+        // Enter presses the focused button, not the default one.
+        var rate = Btn(UiFlowData.Title, "Rate");
+        for (int i = 0; i < 5 && graph.Focused != rate; i++) Key("Tab");
+        Sent.Clear();
+        Key("Enter");
+        Assert.Equal(new[] { "ShowReview" }, Sent);
+    }
+
+    [Fact]
+    public void KeyboardFocus_EnterWithoutAMove_PressesTheDefault_AndTheHudTakesNoFocus()
+    {
+        Seconds(1.3);
+        Key("Enter");
+        Assert.Contains("GameStarted", Sent);
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+        foreach (var k in new[] { "Tab", "Up", "Down" }) Key(k);
+        Assert.Null(graph.Focused);
     }
 
     sealed class Card : Component, IUiOverlay

@@ -18,6 +18,10 @@ public sealed class ScriptedInput
     public ScriptedInput Press(long frame, Vector2 position) => Add(frame, new InputState.Event(InputState.Kind.Down, position));
     /// <summary>The finger lifts in <paramref name="frame"/> (a release in the frame of its press is seen one frame later).</summary>
     public ScriptedInput Release(long frame, Vector2 position) => Add(frame, new InputState.Event(InputState.Kind.Up, position));
+    /// <summary>A key that holds the finger ("Space", "Up") goes down at <paramref name="frame"/>, the pointer resting at <paramref name="position"/>.</summary>
+    public ScriptedInput KeyPress(long frame, string key, Vector2 position = default) => Add(frame, new InputState.Event(InputState.Kind.Down, position, key));
+    /// <summary>The key holding the finger is let go at <paramref name="frame"/>.</summary>
+    public ScriptedInput KeyRelease(long frame, string key, Vector2 position = default) => Add(frame, new InputState.Event(InputState.Kind.Up, position, key));
     /// <summary>A key by name ("Enter", "Escape", "Space", "Up") pressed in <paramref name="frame"/>.</summary>
     public ScriptedInput Key(long frame, string name) => Add(frame, new InputState.Event(InputState.Kind.Key, default, name));
 
@@ -43,8 +47,8 @@ public sealed class ScriptedInput
             var e = planned[next++].e;
             switch (e.Kind)
             {
-                case InputState.Kind.Down: input.QueuePress(e.Position); break;
-                case InputState.Kind.Up: input.QueueRelease(e.Position); break;
+                case InputState.Kind.Down: input.QueuePress(e.Position, e.Key); break;
+                case InputState.Kind.Up: input.QueueRelease(e.Position, e.Key); break;
                 default: input.QueueKey(e.Key); break;
             }
         }

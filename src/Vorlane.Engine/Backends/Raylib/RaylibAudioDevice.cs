@@ -47,8 +47,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     readonly Dictionary<AudioSource, SourceState> sources = new();
     readonly Dictionary<AudioClip, ClipSounds> sounds = new();
     readonly List<MusicVoice> streams = new();
+    readonly List<OneShot> held = new();
     long oneShotCount;
-    bool disposed;
+    bool disposed, paused;
 
     RaylibAudioDevice() { }
 
@@ -63,7 +64,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             InitQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
-                EngineLog.Info(Tag + " : warning: no audio device, the game runs silent");
+                EngineLog.Warning(Tag + " : warning: no audio device, the game runs silent");
                 return new SilentAudioDevice { Record = false };
             }
             deviceOpen = true;
@@ -167,9 +168,33 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         !disposed && sources.TryGetValue(source, out var state) && state.Music is { Playing: true } m &&
         Raylib.IsMusicStreamPlaying(m.Music);
 
+    public void SetPaused(bool paused)
+    {
+        if (disposed || paused == this.paused) return;
+        this.paused = paused;
+        for (int i = 0; i < streams.Count; i++)
+        {
+            if (!streams[i].Playing) continue;
+            if (paused) Raylib.PauseMusicStream(streams[i].Music);
+            else Raylib.ResumeMusicStream(streams[i].Music);
+        }
+        if (paused)
+        {
+            foreach (var set in sounds.Values)
+                foreach (var v in set.Voices)
+                    if (Raylib.IsSoundPlaying(v.Sound)) { Raylib.PauseSound(v.Sound); held.Add(v); }
+        }
+        else
+        {
+            foreach (var v in held) Raylib.ResumeSound(v.Sound);
+            held.Clear();
+        }
+    }
+
     public void Update()
     {
-        if (disposed) return;
+        // A paused stream reads as not playing: it is neither fed nor marked ended.
+        if (disposed || paused) return;
         for (int i = 0; i < streams.Count; i++)
         {
             var voice = streams[i];

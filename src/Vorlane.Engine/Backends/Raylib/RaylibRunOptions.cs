@@ -19,6 +19,8 @@ public sealed record RaylibRunOptions
     /// <summary>Full path of a PNG of the first frame drawn at or after <see cref="ScreenshotAt"/> game seconds.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; } = 1.0;
+    /// <summary>Asked before every frame: true ends the run as a limit does (a signal to quit, a replay's end).</summary>
+    public Func<bool>? Stop { get; init; }
     /// <summary>Deliver the application-quit callback when the run ends by a limit (the window's close always does).</summary>
     public bool QuitAtEnd { get; init; }
 }

@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibUiFont : IDisposable
     {
         if (source != null && source.Data.Length > 0 && !LooksLikeTrueType(source.Data))
         {
-            EngineLog.Error("vorlane.engine.RaylibUiRenderer : font '" + source.Name + "' could not be loaded; using the built-in font");
+            EngineLog.Notice("vorlane.engine.RaylibUiRenderer : font '" + source.Name + "' could not be loaded; using the built-in font");
         }
         else if (source != null && source.Data.Length > 0)
         {
@@ -70,11 +70,11 @@ internal sealed unsafe class RaylibUiFont : IDisposable
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 return new RaylibUiFont(f, true, source.Name) { Source = source };
             }
-            EngineLog.Error("vorlane.engine.RaylibUiRenderer : font '" + source.Name + "' could not be loaded; using the built-in font");
+            EngineLog.Notice("vorlane.engine.RaylibUiRenderer : font '" + source.Name + "' could not be loaded; using the built-in font");
         }
         else
         {
-            EngineLog.Error("vorlane.engine.RaylibUiRenderer : no font at '" + Font.MainPath + "'; using the built-in font");
+            EngineLog.Notice("vorlane.engine.RaylibUiRenderer : no font at '" + Font.MainPath + "'; using the built-in font");
         }
         return new RaylibUiFont(Raylib.GetFontDefault(), false, "raylib default");
     }

@@ -11,6 +11,7 @@ namespace vorlane.engine;
 public static class RaylibUiRenderer
 {
     static RaylibUiFont? font;
+    static Font? triedSource;
 
     /// <summary>
     /// Draws every active canvas of the scene at the scene's display size, the size the pointer is mapped with
@@ -47,8 +48,10 @@ public static class RaylibUiRenderer
     static void EnsureFont()
     {
         var source = Resources.Load<Font>(Font.MainPath);
-        if (font != null && (font.Source == source || (font.IsDefault && source == null))) return;
+        // A font that fell back is not tried again every frame (each try writes its line): only a new source is.
+        if (font != null && (font.Source == source || (font.IsDefault && source == triedSource))) return;
         font?.Dispose();
+        triedSource = source;
         font = RaylibUiFont.Load(source);
         FontName = font.Name;
     }
@@ -107,6 +110,15 @@ public static class RaylibUiRenderer
         float r = btn.CornerRadius < 0 ? Math.Min(w, faceH) / 2f : btn.CornerRadius * k;
         float push = pressed ? depth * 0.8f : 0f;
 
+        if (btn.Focused && enabled)
+        {
+            // The keyboard focus: a gold ring with a white edge around the whole button.
+            float ring = 12f * k, edge = 5f * k;
+            RaylibUiShapes.RoundedRect(x - ring - edge, y - ring - edge, w + 2 * (ring + edge), h + 2 * (ring + edge), r + ring + edge,
+                RaylibUiShapes.ToRl(Color.White, opacity));
+            RaylibUiShapes.RoundedRect(x - ring, y - ring, w + 2 * ring, h + 2 * ring, r + ring,
+                RaylibUiShapes.ToRl(Color.FromBytes(255, 206, 48), opacity));
+        }
         RaylibUiShapes.SoftShadow(x, y + push, w, h - push, r, Math.Max(4f, depth * 0.7f), opacity * (pressed ? 0.5f : 0.9f));
         RaylibUiShapes.RoundedRect(x, y + depth, w, faceH, r, RaylibUiShapes.ToRl(RaylibUiShapes.Shade(face, 0.68f), opacity));
         var faceColor = pressed ? RaylibUiShapes.Shade(face, 0.9f) : face;

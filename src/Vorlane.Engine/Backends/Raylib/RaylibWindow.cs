@@ -130,6 +130,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 if (scene.QuitRequested) break;
                 if (options.Frames is { } max && frames >= max) break;
                 if (options.Seconds is { } seconds && scene.Clock.FrameTime >= seconds - 1e-9) break;
+                if (options.Stop?.Invoke() == true) break;
 
                 long start = Stopwatch.GetTimestamp();
                 double now = wall.Elapsed.TotalSeconds;
@@ -138,13 +139,16 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 lastStart = now;
 
                 ReadSize();
+                // What arrived while the last frame waited belongs to this frame, not the next one.
+                if (ReadDevices) PollDevices(scene);
                 bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
                 if (focus.Changes(focused, minimised)) ChangeFocus(loop, focused, minimised);
-                if (ReadDevices) input.Read(scene.Input, focused && !minimised);
 
                 drew = false;
                 loop.RunFrame(delta);
                 if (!drew) DrawFrame(scene);
+                // Drawing polled the devices: read them before anything polls again.
+                if (ReadDevices) ReadPolled(scene);
                 frames++;
                 FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
@@ -154,7 +158,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                     double wait = deadline - wall.Elapsed.TotalSeconds;
                     // Far behind (a stall): start counting again instead of racing to catch up.
                     if (wait < -0.25) deadline = wall.Elapsed.TotalSeconds;
-                    else if (wait > 0) Raylib.WaitTime(wait);
+                    else if (wait > 0) Wait(scene, wait);
                 }
             }
         }
@@ -165,6 +169,31 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         if (options.QuitAtEnd && !scene.QuitRequested) loop.Run(scene.Quit);
         return new RaylibRunResult(frames, scene.Clock.FrameTime, wall.Elapsed.TotalSeconds, closed, shotWritten, FrameTimes.Summary());
     }
+
+    /// <summary>
+    /// Waits for the frame's time, polling the devices every millisecond or so: a press and its release that come
+    /// between two polls are both seen, and every poll is read before the next one forgets its key presses.
+    /// </summary>
+    void Wait(Scene scene, double seconds)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (true)
+        {
+            double left = (until - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0) return;
+            if (!ReadDevices || left < 0.0015) { Raylib.WaitTime(left); return; }
+            Raylib.WaitTime(0.001);
+            PollDevices(scene);
+        }
+    }
+
+    void PollDevices(Scene scene)
+    {
+        Raylib.PollInputEvents();
+        ReadPolled(scene);
+    }
+
+    void ReadPolled(Scene scene) => input.Read(scene.Input, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
     // Kept out of the frame loop: a lambda there would allocate its closure every frame, not only on a change.
     void ChangeFocus(GameLoop loop, bool focused, bool minimised) => loop.Run(() => focus.Update(loop.Scene, focused, minimised));
@@ -228,7 +257,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         CheckThread();
         disposed = true;
         try { Closing?.Invoke(); }
-        finally { Renderer.Dispose(); }
+        finally { Renderer.Dispose(); input.Dispose(); }
         Raylib.CloseWindow();
         open = null;
     }

@@ -19,6 +19,13 @@ public sealed class AutoPilot : Component
     public PressTimings Timings = PressTimings.Default();
     /// <summary>Off: the bot watches but never presses.</summary>
     public bool On = true;
+    /// <summary>
+    /// A human's timing error: every press and release lands a normal error of this standard deviation (ms) away from
+    /// the bot's moment. 0: the bot's own timing.
+    /// </summary>
+    public double ErrorMs;
+    /// <summary>Seed of the timing error (its own generator: the course's random draws stay as they are).</summary>
+    public int ErrorSeed = 1;
 
     struct Part
     {
@@ -59,6 +66,20 @@ public sealed class AutoPilot : Component
     /// <summary>Presses made so far (for reports and tests).</summary>
     public int Presses { get; private set; }
 
+    // The timing error: the bot decides ErrorLead ms early and every input waits ErrorLead plus its own error, so an
+    // error of either sign is a real earlier or later press. PERF: a fixed ring, nothing allocated per input.
+    const int MaxPending = 16;
+    readonly double[] pendingAt = new double[MaxPending];
+    readonly bool[] pendingDown = new bool[MaxPending];
+    int pendingHead, pendingCount;
+    double lastPendingAt = double.NegativeInfinity;
+    Random? errorRandom;
+    float errorShift;
+    PressTimings? shifted;
+
+    /// <summary>How early the bot decides when it errs: three standard deviations (errors are cut there).</summary>
+    double ErrorLead => 3 * ErrorMs;
+
     /// <summary>Forgets the plan (a new runner, a new course).</summary>
     public void ResetPlan()
     {
@@ -67,8 +88,33 @@ public sealed class AutoPilot : Component
         handledStart = handledEnd = float.NegativeInfinity;
     }
 
+    protected override void Start()
+    {
+        if (ErrorMs > 0) errorRandom = new Random(ErrorSeed);
+    }
+
+    protected override void Update()
+    {
+        // Inputs that have waited out their error go to the pointer, one a frame so each is seen.
+        if (pendingCount == 0 || Scene.Clock.Frames == lastInputFrame) return;
+        if (pendingAt[pendingHead] > Scene.Clock.FrameTime) return;
+        lastInputFrame = Scene.Clock.Frames;
+        if (pendingDown[pendingHead]) Scene.Input.PressPointer(Centre);
+        else Scene.Input.ReleasePointer(Centre);
+        pendingHead = (pendingHead + 1) % MaxPending;
+        pendingCount--;
+    }
+
     protected override void FixedUpdate()
     {
+        // The decisions come ErrorLead early (as distance run): Shift moves every press and take-off.
+        float wanted = ErrorMs > 0 ? (float)(ErrorLead / 1000.0 * 8.0) : 0f;
+        if (!ReferenceEquals(shifted, Timings)) { shifted = Timings; errorShift = 0; }
+        if (wanted != errorShift)
+        {
+            Timings.Shift += wanted - errorShift;
+            errorShift = wanted;
+        }
         var runner = Generator?.playerM;
         if (runner == null || !On)
         {
@@ -105,6 +151,11 @@ public sealed class AutoPilot : Component
         else if (state is "StateJump" or "StateDJump")
         {
             AirSlide(state, step, z);
+            // Deciding early, the decision may fall in the air while the press itself comes after the landing.
+            if (!busy && errorShift > 0 && Plan(z) && stretches[0].Action != PilotAction.Slide
+                && jumpTakeOff + (state == "StateDJump" ? Timings.DoubleJumpReach : Timings.JumpReach) <= z + errorShift
+                && stretches[0].Start - z <= LeadFor(0))
+                Begin(stretches[0], takeOff[0], step, air: false);
         }
     }
 
@@ -122,6 +173,8 @@ public sealed class AutoPilot : Component
         if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
         long inState = step - stateSince;
         if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
+        // Too close to the landing, the press would be kept by the jump buffer and hop instead of sliding.
+        if (dj && inState > t.AirSlideUntilStepDouble) return;
         Begin(stretches[0], takeOff[0], step, air: true);
     }
 
@@ -199,7 +252,9 @@ public sealed class AutoPilot : Component
         var t = Timings;
         float latest = s.SideWallEnd - t.LeadOf(HazardKind.SideWallJump) + t.PressLatency;
         float earliest = s.Start + t.WallJumpFromStart;
-        float lo = MathF.Max(earliest, s.End + t.LandRoom - t.WallJumpReach);
+        // After the gap that ends a wall run the landing only needs the road under the runner.
+        bool endsOnGap = parts[s.PartFrom + s.Count - 1].Kind <= HazardKind.HoleLL;
+        float lo = MathF.Max(earliest, s.End + (endsOnGap ? t.LandRoomAfterGap : t.LandRoom) - t.WallJumpReach);
         float hi = MathF.Min(latest, landBy - t.WallJumpReach);
         return lo <= hi ? (lo + hi) * 0.5f : MathF.Min(MathF.Max(lo, earliest), latest);
     }
@@ -317,9 +372,7 @@ public sealed class AutoPilot : Component
     // A press and a release go into different frames, so the input component sees each of them.
     bool Press()
     {
-        if (Scene.Clock.Frames == lastInputFrame) return false;
-        lastInputFrame = Scene.Clock.Frames;
-        Scene.Input.PressPointer(Centre);
+        if (!Input(true)) return false;
         down = true;
         Presses++;
         return true;
@@ -327,11 +380,38 @@ public sealed class AutoPilot : Component
 
     bool Release()
     {
-        if (Scene.Clock.Frames == lastInputFrame) return false;
-        lastInputFrame = Scene.Clock.Frames;
-        Scene.Input.ReleasePointer(Centre);
+        if (!Input(false)) return false;
         down = false;
         return true;
+    }
+
+    bool Input(bool press)
+    {
+        if (errorRandom == null)
+        {
+            if (Scene.Clock.Frames == lastInputFrame) return false;
+            lastInputFrame = Scene.Clock.Frames;
+            if (press) Scene.Input.PressPointer(Centre);
+            else Scene.Input.ReleasePointer(Centre);
+            return true;
+        }
+        if (pendingCount == MaxPending) return false;
+        double error = Math.Clamp(Normal() * ErrorMs, -ErrorLead, ErrorLead);
+        // Inputs keep their order, a frame apart at least (a release never overtakes its press).
+        double at = Math.Max(Scene.Clock.FrameTime + (ErrorLead + error) / 1000.0, lastPendingAt + 1 / 60.0);
+        lastPendingAt = at;
+        int slot = (pendingHead + pendingCount) % MaxPending;
+        pendingAt[slot] = at;
+        pendingDown[slot] = press;
+        pendingCount++;
+        return true;
+    }
+
+    // Standard normal draw (Box-Muller), from the error's own generator.
+    double Normal()
+    {
+        double u1 = 1.0 - errorRandom!.NextDouble(), u2 = errorRandom.NextDouble();
+        return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
     }
 
     // Groups parts from index i into one stretch and advances i past it.
@@ -382,9 +462,13 @@ public sealed class AutoPilot : Component
             float cz = b.Transform.LocalPosition.Z, half = b.Size.Z * 0.5f;
             float near = cz - half, far = cz + half;
             if (near > z + Lookahead) break;
-            if (MapGenerator.IsRoadModel(type) || MapGenerator.IsSlopeModel(type))
+            if (MapGenerator.IsRoadModel(type))
             {
                 Ground(ref groundEnd, near, far);
+            }
+            else if (MapGenerator.IsSlopeModel(type))
+            {
+                Ground(ref groundEnd, near, far + CourseContent.SlopeLip);
             }
             else if (type == WallType.SIDEWALL_L || type == WallType.SIDEWALL_M || type == WallType.SIDEWALL_S)
             {

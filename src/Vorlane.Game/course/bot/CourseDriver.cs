@@ -5,8 +5,8 @@ namespace vorlane;
 
 /// <summary>
 /// Stands in for the game flow where only the course and the runner play (the course preview, the bot's proofs):
-/// starts the runner at the first physics step of a run, turns touches into runner events by the game flow's
-/// rule (a press jumps at the next step, a long press slides at every step, the release ends the slide), keeps
+/// starts the runner at the first physics step of a run, turns touches into runner events by the game flow's own
+/// <see cref="TouchRule"/>, keeps
 /// the course rolling and notes how the run ended.
 /// </summary>
 public sealed class CourseDriver : Component
@@ -20,7 +20,7 @@ public sealed class CourseDriver : Component
     public bool Renew = true;
 
     bool armed, started;
-    bool isTouched, isTouchMoved, isTouchEnd;
+    readonly TouchRule touches = new();
     readonly Action<SceneObject?, Vector3> onTouchStart;
     readonly Action<SceneObject?, Vector3> onTouchNext;
     readonly Action<Vector3> onTouchEnd;
@@ -28,9 +28,9 @@ public sealed class CourseDriver : Component
 
     public CourseDriver()
     {
-        onTouchStart = (_, _) => { if (Playing) { isTouchEnd = false; isTouched = true; } };
-        onTouchNext = (_, _) => { if (Playing) { isTouchMoved = true; isTouchEnd = false; } };
-        onTouchEnd = _ => { isTouched = false; isTouchMoved = false; isTouchEnd = true; };
+        onTouchStart = (_, _) => { if (Playing) touches.TouchStart(); };
+        onTouchNext = (_, _) => { if (Playing) touches.TouchNext(); };
+        onTouchEnd = _ => touches.TouchEnd();
         onPlayerEvent = OnPlayerEvent;
     }
 
@@ -52,7 +52,7 @@ public sealed class CourseDriver : Component
         started = false;
         Ended = false;
         EndEvent = PlayerEvent.None;
-        isTouched = isTouchMoved = isTouchEnd = false;
+        touches.Clear();
     }
 
     public void Disarm() => armed = false;
@@ -89,28 +89,9 @@ public sealed class CourseDriver : Component
             return;
         }
         if (Ended || runner == null) return;
-        NotifyTouchEvent();
+        var e = touches.Take();
+        if (e != PlayerEvent.None) Signals.Get<PlayerStateEvent>().Dispatch(e);
         if (Renew) gen.ReNew(true, false);
-    }
-
-    void NotifyTouchEvent()
-    {
-        var signal = Signals.Get<PlayerStateEvent>();
-        if (isTouched)
-        {
-            isTouched = false;
-            signal.Dispatch(PlayerEvent.Jumping);
-        }
-        else if (isTouchMoved)
-        {
-            signal.Dispatch(PlayerEvent.Sliding);
-        }
-        else if (isTouchEnd)
-        {
-            isTouchMoved = false;
-            isTouchEnd = false;
-            signal.Dispatch(PlayerEvent.SlidingEnd);
-        }
     }
 
     void OnPlayerEvent(PlayerEvent pe)

@@ -17,6 +17,9 @@ public sealed class GameBot : Component
     public int TitleEvery = 7;
     /// <summary>Seconds the bot looks at a screen before pressing its button, as a player would.</summary>
     public float Think = 1.2f;
+    /// <summary>The runs' timing error (standard deviation in ms, see <see cref="AutoPilot.ErrorMs"/>) and its seed.</summary>
+    public double ErrorMs;
+    public int ErrorSeed = 1;
 
     AutoPilot? pilot;
     Button? pressing;
@@ -42,7 +45,7 @@ public sealed class GameBot : Component
 
     protected override void Awake()
     {
-        pilot = SceneObject.AddComponent(new AutoPilot { Generator = refs?.MapGenerator });
+        pilot = SceneObject.AddComponent(new AutoPilot { Generator = refs?.MapGenerator, ErrorMs = ErrorMs, ErrorSeed = ErrorSeed });
     }
 
     protected override void Update()

@@ -44,6 +44,8 @@ public sealed class PressTimings
     public int AirSlideFromStep = 15;
     /// <summary>Steps into a jump after which a press may come too late to be seen before the landing.</summary>
     public int AirSlideUntilStep = 36;
+    /// <summary>The same in a double jump (about 83 steps long): later, the jump buffer would keep the press as a jump.</summary>
+    public int AirSlideUntilStepDouble = 72;
     /// <summary>A take-off window this wide leaves the presses slack; a narrower one is worth a double jump over two stretches.</summary>
     public float RoomyWindow = 1.0f;
     /// <summary>Hazards closer than this after an obstacle are passed as one (no room to land and act between).</summary>

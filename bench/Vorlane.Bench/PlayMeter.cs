@@ -1,0 +1,72 @@
+namespace vorlane.bench;
+
+/// <summary>
+/// Measures every play of a session from the hub: its distance (the runner's distance counter summed over the
+/// play's courses, read when a course is cleared and when the play ends) and its clears. A play begins with Start or
+/// Retry and ends with its death, or with a return to the title (after the all clear).
+/// </summary>
+public sealed class PlayMeter : IDisposable
+{
+    readonly MapGenerator generator;
+    readonly Action<PlayerEvent> onPlayer;
+    readonly Action<MapEvent> onMap;
+    readonly Action<MenuEvent> onMenu;
+    bool open;
+    double distance;
+    int clears;
+
+    public PlayMeter(MapGenerator generator)
+    {
+        this.generator = generator;
+        onPlayer = OnPlayer;
+        onMap = OnMap;
+        onMenu = OnMenu;
+        Signals.Get<PlayerStateEvent>().AddListener(onPlayer);
+        Signals.Get<MapStateEvent>().AddListener(onMap);
+        Signals.Get<MenuStateEvent>().AddListener(onMenu);
+    }
+
+    /// <summary>Plays that ended: distance and clears.</summary>
+    public List<(double distance, int clears)> Ended { get; } = new();
+
+    float Counter => generator.playerM?.LocationCounter ?? 0f;
+
+    void OnMenu(MenuEvent e)
+    {
+        if (e is MenuEvent.Start or MenuEvent.ReStart or MenuEvent.BackTitle) End();
+        if (e is MenuEvent.Start or MenuEvent.ReStart)
+        {
+            open = true;
+            distance = 0;
+            clears = 0;
+        }
+    }
+
+    void OnMap(MapEvent e)
+    {
+        if (e != MapEvent.Next || !open) return;
+        distance += Counter;
+        clears++;
+    }
+
+    void OnPlayer(PlayerEvent e)
+    {
+        if (e != PlayerEvent.Dead || !open) return;
+        distance += Counter;
+        End();
+    }
+
+    void End()
+    {
+        if (!open) return;
+        open = false;
+        Ended.Add((distance, clears));
+    }
+
+    public void Dispose()
+    {
+        Signals.Get<PlayerStateEvent>().RemoveListener(onPlayer);
+        Signals.Get<MapStateEvent>().RemoveListener(onMap);
+        Signals.Get<MenuStateEvent>().RemoveListener(onMenu);
+    }
+}

@@ -1,0 +1,10 @@
+namespace vorlane.engine;
+
+/// <summary>The type a key of the store holds.</summary>
+public enum StoreValueKind
+{
+    Int,
+    Float,
+    Bool,
+    String,
+}

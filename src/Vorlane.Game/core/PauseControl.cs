@@ -1,0 +1,125 @@
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// Pauses a play. Escape (the play HUD's pause button) and the key "Pause", which the window queues when it loses
+/// the focus or is minimised, pause during READY or a play: game time stands still (physics, delays, tweens, the
+/// music) under the pause view. Resume counts down on real time before the runner moves again; Title goes back to
+/// the title at once. The game is simply not stepped while paused, so nothing of the play depends on a pause, and
+/// presses made meanwhile never reach the runner. The attract-mode bot's sessions never pause.
+/// </summary>
+public sealed class PauseControl : Component
+{
+    public readonly string TAG = typeof(PauseControl).FullName!;
+    /// <summary>The countdown shows 3, 2, 1, each this many real seconds.</summary>
+    public const float CountdownStep = 0.5f;
+    public const int CountdownFrom = 3;
+
+    public GameControl? gameControl;
+    public UiFlowGraph? ui;
+    /// <summary>False for the attract-mode bot: nothing pauses its sessions.</summary>
+    public bool allowed = true;
+
+    float countdownLeft = -1f;
+    int shown;
+    Action? pauseClicked, resumeClicked;
+    Action<string>? listener;
+
+    /// <summary>Game time stands still (the pause view or its countdown is up).</summary>
+    public bool IsPaused => Scene.Clock.Paused;
+    public bool CountingDown => countdownLeft >= 0f;
+
+    /// <summary>During READY or a play, with the HUD up and nothing over it.</summary>
+    public bool CanPause =>
+        allowed && ui != null && gameControl != null && !IsPaused && ui.OpenScreen == UiFlowData.Hud && !ui.OverlayOpen
+        && gameControl.gameState is not (GameState.Over or GameState.WaitingAds);
+
+    protected override void Awake()
+    {
+        listener = OnMessage;
+        Scene.UI.AddListener(listener);
+        pauseClicked = Pause;
+        resumeClicked = Resume;
+        if (ui?.Button(UiFlowData.Hud, "Pause") is { } p) p.Clicked += pauseClicked;
+        if (ui?.Button(UiFlowData.Pause, "Resume") is { } r) r.Clicked += resumeClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listener != null) Scene.UI.RemoveListener(listener);
+        if (ui?.Button(UiFlowData.Hud, "Pause") is { } p && pauseClicked != null) p.Clicked -= pauseClicked;
+        if (ui?.Button(UiFlowData.Pause, "Resume") is { } r && resumeClicked != null) r.Clicked -= resumeClicked;
+        if (IsPaused) GoOn();
+    }
+
+    /// <summary>Stops game time and opens the pause view (during READY or a play); during a countdown, back to the view.</summary>
+    public void Pause()
+    {
+        if (CountingDown)
+        {
+            countdownLeft = -1f;
+            ui!.Close(UiFlowData.Countdown);
+            ui.Open(UiFlowData.Pause);
+            return;
+        }
+        if (!CanPause) return;
+        LUtil.d(TAG, "pause");
+        Scene.Clock.Paused = true;
+        Scene.Audio.SetPaused(true);
+        ui!.Open(UiFlowData.Pause);
+    }
+
+    /// <summary>Closes the pause view and starts the countdown; game time goes on when it ends.</summary>
+    public void Resume()
+    {
+        if (!IsPaused || CountingDown) return;
+        ui!.Close(UiFlowData.Pause);
+        ui.Open(UiFlowData.Countdown);
+        countdownLeft = CountdownFrom * CountdownStep;
+        shown = -1;
+        ShowCount();
+    }
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        if (input.KeyDown("Pause") || (CountingDown && input.KeyDown("Escape"))) Pause();
+        if (!CountingDown) return;
+        countdownLeft -= Scene.Clock.UnscaledDelta;
+        if (countdownLeft > 1e-6f) { ShowCount(); return; }
+        countdownLeft = -1f;
+        ui!.Close(UiFlowData.Countdown);
+        LUtil.d(TAG, "resume");
+        GoOn();
+    }
+
+    void ShowCount()
+    {
+        int n = Math.Clamp((int)MathF.Ceiling(countdownLeft / CountdownStep - 1e-4f), 1, CountdownFrom);
+        if (n == shown) return;
+        shown = n;
+        var label = ui!.CountdownLabel;
+        label.Text = Digits[n];
+        // Each number pops in on real time.
+        UiAnim.Pop(Scene.RealTweens, label, 0f, 0.3f, 1.6f);
+    }
+
+    static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    void OnMessage(string name)
+    {
+        // Title from the pause view: the game leaves the play at once, with time running again.
+        if (name == "BackTitle" && IsPaused)
+        {
+            countdownLeft = -1f;
+            GoOn();
+        }
+    }
+
+    void GoOn()
+    {
+        Scene.Clock.Paused = false;
+        Scene.Audio.SetPaused(false);
+    }
+}
