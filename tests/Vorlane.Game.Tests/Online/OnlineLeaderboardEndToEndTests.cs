@@ -123,6 +123,8 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         var lines = File.ReadAllText(log);
         Assert.Contains("Auth Success", lines);
         Assert.DoesNotContain(token, lines);
+        var dataLog = Path.Combine(GameDir, "vorlane.log"); // the game's own log in its data folder
+        Assert.DoesNotContain(token, File.ReadAllText(dataLog));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(GameDir, "profile.json")));
     }
