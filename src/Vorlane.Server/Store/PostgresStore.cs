@@ -24,6 +24,13 @@ public sealed class PostgresStore : SqlStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
+    protected override async Task LockBestAsync(DbConnection c, DbTransaction tx, string board, string player, CancellationToken ct)
+    {
+        // Two verdicts for one player's best on one board wait for each other, so the counts move once per change.
+        await using var cmd = Command(c, tx, "SELECT pg_advisory_xact_lock(hashtext(@board), hashtext(@player))", ("@board", board), ("@player", player));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     protected override IReadOnlyList<string> Migrations { get; } =
     [
         """
@@ -60,6 +67,22 @@ public sealed class PostgresStore : SqlStore
             PRIMARY KEY (board, player_id)
         );
         CREATE INDEX scores_rank ON scores (board, score DESC, achieved_at, player_id);
+        """,
+        """
+        CREATE TABLE score_counts (
+            board text NOT NULL,
+            score bigint NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (board, score)
+        );
+        CREATE TABLE score_buckets (
+            board text NOT NULL,
+            bucket bigint NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (board, bucket)
+        );
+        INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
+        INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
     ];
 

@@ -18,6 +18,12 @@ public abstract class SqlStore : ILeaderboardStore
     /// <summary>Holds off other instances' migrations for the rest of <paramref name="tx"/>.</summary>
     protected abstract Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
 
+    /// <summary>Holds off other verdicts on this player's best on this board for the rest of <paramref name="tx"/>.</summary>
+    protected abstract Task LockBestAsync(DbConnection c, DbTransaction tx, string board, string player, CancellationToken ct);
+
+    /// <summary>Scores per bucket of the rank counts: a rank sums at most (best / width) buckets and width scores.</summary>
+    public const long BucketWidth = 256;
+
     /// <summary>Claims one queued submission: @worker, @now, @until; returns the job's columns.</summary>
     protected abstract string ClaimSql { get; }
 
@@ -114,16 +120,48 @@ public abstract class SqlStore : ILeaderboardStore
             await tx.RollbackAsync(ct);
             return false;
         }
-        if (accepted)
-        {
-            await Exec(c, tx,
-                "INSERT INTO scores (board, player_id, score, achieved_at, submission_id) " +
-                "SELECT board, player_id, score, @now, id FROM submissions WHERE id = @id " +
-                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, submission_id = excluded.submission_id " +
-                "WHERE excluded.score > scores.score", ct, ("@now", now), ("@id", id));
-        }
+        if (accepted) await KeepBestAsync(c, tx, id, now, ct);
         await tx.CommitAsync(ct);
         return true;
+    }
+
+    /// <summary>
+    /// The submission's score becomes the player's best on its board if it is higher; the rank counts (players per
+    /// score and per bucket of scores) move with it, in the same transaction.
+    /// </summary>
+    async Task KeepBestAsync(DbConnection c, DbTransaction tx, string id, long now, CancellationToken ct)
+    {
+        string board, player;
+        long score;
+        await using (var cmd = Command(c, tx, "SELECT board, player_id, score FROM submissions WHERE id = @id", ("@id", id)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            (board, player, score) = (r.GetString(0), r.GetString(1), r.GetInt64(2));
+        }
+        await LockBestAsync(c, tx, board, player, ct);
+        object? old = await Scalar(c, tx, "SELECT score FROM scores WHERE board = @board AND player_id = @player", ct, ("@board", board), ("@player", player));
+        long? previous = old is null or DBNull ? null : Convert.ToInt64(old);
+        if (previous >= score) return;
+        await Exec(c, tx,
+            "INSERT INTO scores (board, player_id, score, achieved_at, submission_id) VALUES (@board, @player, @score, @now, @id) " +
+            "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, submission_id = excluded.submission_id", ct,
+            ("@board", board), ("@player", player), ("@score", score), ("@now", now), ("@id", id));
+        if (previous is { } p) await CountAsync(c, tx, board, p, -1, ct);
+        await CountAsync(c, tx, board, score, +1, ct);
+    }
+
+    // Table and column names here are these two constants; every value is a parameter.
+    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, long score, int delta, CancellationToken ct)
+    {
+        foreach (var (table, key, value) in new[] { ("score_counts", "score", score), ("score_buckets", "bucket", score / BucketWidth) })
+        {
+            await Exec(c, tx,
+                $"INSERT INTO {table} (board, {key}, players) VALUES (@board, @key, @delta) " +
+                $"ON CONFLICT (board, {key}) DO UPDATE SET players = {table}.players + excluded.players", ct,
+                ("@board", board), ("@key", value), ("@delta", (long)delta));
+            if (delta < 0) await Exec(c, tx, $"DELETE FROM {table} WHERE board = @board AND {key} = @key AND players <= 0", ct, ("@board", board), ("@key", value));
+        }
     }
 
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken ct = default)
@@ -144,7 +182,12 @@ public abstract class SqlStore : ILeaderboardStore
         object? best = await Scalar(c, null, "SELECT score FROM scores WHERE board = @board AND player_id = @player", ct, ("@board", board), ("@player", playerId));
         if (best == null || best is DBNull) return null;
         long score = Convert.ToInt64(best);
-        long above = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score", ct, ("@board", board), ("@score", score)));
+        // Players above: whole buckets above this score's bucket, then the scores above it within its bucket.
+        long bucket = score / BucketWidth;
+        long above = Convert.ToInt64(await Scalar(c, null,
+            "SELECT COALESCE((SELECT SUM(players) FROM score_buckets WHERE board = @board AND bucket > @bucket), 0) + " +
+            "COALESCE((SELECT SUM(players) FROM score_counts WHERE board = @board AND score > @score AND score < @end), 0)", ct,
+            ("@board", board), ("@bucket", bucket), ("@score", score), ("@end", (bucket + 1) * BucketWidth)));
         return new PlayerStanding(above + 1, score);
     }
 

@@ -48,6 +48,9 @@ public sealed class SqliteStore : SqlStore
         await cmd.ExecuteScalarAsync(ct);
     }
 
+    // BEGIN IMMEDIATE holds the database's one write lock already.
+    protected override Task LockBestAsync(DbConnection c, DbTransaction tx, string board, string player, CancellationToken ct) => Task.CompletedTask;
+
     protected override IReadOnlyList<string> Migrations { get; } =
     [
         """
@@ -84,6 +87,22 @@ public sealed class SqliteStore : SqlStore
             PRIMARY KEY (board, player_id)
         );
         CREATE INDEX scores_rank ON scores (board, score DESC, achieved_at, player_id);
+        """,
+        """
+        CREATE TABLE score_counts (
+            board text NOT NULL,
+            score bigint NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (board, score)
+        );
+        CREATE TABLE score_buckets (
+            board text NOT NULL,
+            bucket bigint NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (board, bucket)
+        );
+        INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
+        INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
     ];
 

@@ -64,6 +64,9 @@ public sealed class GameRunner
             psi.Environment["XDG_DATA_HOME"] = dir.FullName;
             psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             psi.Environment["DOTNET_gcServer"] = "0";
+            // Profile-guided re-compilation costs a short run more CPU than it saves (a fifth of a 5-minute
+            // session's verification); results do not depend on how a method was compiled.
+            psi.Environment["DOTNET_TieredPGO"] = "0";
             psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
 
             var wall = Stopwatch.StartNew();

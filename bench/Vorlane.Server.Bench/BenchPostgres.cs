@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace vorlane.server.bench;
+
+/// <summary>VORLANE_BENCH_PG (a connection string), else a throw-away cluster from `.ci/postgres.sh`, stopped by Dispose.</summary>
+public sealed class BenchPostgres : IDisposable
+{
+    readonly string? host;
+    readonly string script;
+
+    public string ConnectionString { get; }
+
+    public BenchPostgres()
+    {
+        script = Path.Combine(RepoRoot(), ".ci", "postgres.sh");
+        if (Environment.GetEnvironmentVariable("VORLANE_BENCH_PG") is { Length: > 0 } given)
+        {
+            ConnectionString = given;
+            return;
+        }
+        var (code, output) = Run("start");
+        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
+        ConnectionString = output.Trim().Split('\n')[^1];
+        host = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString).Host;
+    }
+
+    public void Dispose()
+    {
+        if (host != null) Run("stop", host);
+    }
+
+    (int, string) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(script);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output + err.Result);
+    }
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vorlane.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace vorlane.server.tests;
+
+/// <summary>What the API refuses and how: problem+json answers, caps, limits, names, tokens.</summary>
+public class ApiTests
+{
+    const string Replay = "seed 1\n10 down 540 960\n14 up 540 960\nend 600\n";
+
+    static async Task<ServerFactory> Server(Dictionary<string, string>? extra = null, Action<IServiceCollection>? services = null)
+    {
+        var settings = new Dictionary<string, string> { ["store"] = await TestStores.NewAsync("sqlite"), ["workers"] = "0" };
+        foreach (var (k, v) in extra ?? new()) settings[k] = v;
+        return new ServerFactory(settings, services);
+    }
+
+    static async Task AssertProblem(HttpResponseMessage r, HttpStatusCode status)
+    {
+        string body = await r.Content.ReadAsStringAsync();
+        Assert.True(r.StatusCode == status, $"{(int)r.StatusCode} {body}");
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        Assert.Equal((int)status, JsonDocument.Parse(body).RootElement.GetProperty("status").GetInt32());
+    }
+
+    [Fact]
+    public async Task Limits_per_player_per_address_and_for_registration_answer_429_with_Retry_After()
+    {
+        await using var server = await Server(new() { ["rate-per-player"] = "2", ["rate-per-address"] = "12", ["rate-register"] = "3" });
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Quick");
+        var body = new { board = "main", score = 1, build = "x", replay = Replay };
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
+        var third = await api.SubmitAsync(token, body);
+        await AssertProblem(third, HttpStatusCode.TooManyRequests);
+        Assert.True(third.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        // Another player from the same address still submits: the limit is the player's.
+        var (_, other) = await api.RegisterAsync("Other");
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(other, body)).StatusCode);
+        // Registration has its own, per-address limit (3 used: Quick, Other, and this one).
+        Assert.Equal(HttpStatusCode.Created, (await api.Http.PostAsJsonAsync("/api/v1/players", new { name = "Third" })).StatusCode);
+        await AssertProblem(await api.Http.PostAsJsonAsync("/api/v1/players", new { name = "Fourth" }), HttpStatusCode.TooManyRequests);
+        // Every API request counts against the address: 12 in the window, /healthz exempt.
+        HttpResponseMessage last = new();
+        for (int i = 0; i < 8 && last.StatusCode != HttpStatusCode.TooManyRequests; i++) last = await api.Http.GetAsync("/api/v1/leaderboards/main");
+        await AssertProblem(last, HttpStatusCode.TooManyRequests);
+        Assert.Equal(HttpStatusCode.OK, (await api.Http.GetAsync("/healthz")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Bodies_and_replays_over_their_caps_answer_413()
+    {
+        await using var server = await Server(new() { ["max-body-bytes"] = "8192", ["max-replay-bytes"] = "2048" });
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Big");
+        string longReplay = "seed 1\n" + string.Concat(Enumerable.Range(1, 200).Select(i => $"{i * 2} down 540 960\n")) + "end 500\n";
+        Assert.InRange(longReplay.Length, 2049, 8000);
+        await AssertProblem(await api.SubmitAsync(token, new { board = "main", score = 1, build = "x", replay = longReplay }), HttpStatusCode.RequestEntityTooLarge);
+        string huge = new('#', 20000);
+        await AssertProblem(await api.SubmitAsync(token, new { board = "main", score = 1, build = "x", replay = huge }), HttpStatusCode.RequestEntityTooLarge);
+        // Without a declared length (chunked), the bytes are counted as they come.
+        var chunked = new HttpRequestMessage(HttpMethod.Post, "/api/v1/scores")
+        {
+            Content = new ChunkedContent(JsonSerializer.SerializeToUtf8Bytes(new { board = "main", score = 1, build = "x", replay = huge })),
+        };
+        chunked.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        await AssertProblem(await api.Http.SendAsync(chunked), HttpStatusCode.RequestEntityTooLarge);
+    }
+
+    [Theory]
+    [InlineData("seed 1\n5 dwn 540 960\nend 9\n", 2, "unknown entry 'dwn'")]
+    [InlineData("seed 1\n0 down 540 960\nend 9\n", 2, "frames count from 1")]
+    [InlineData("seed x\nend 9\n", 1, "line 1")]
+    [InlineData("seed 1\n3 dt 5\nend 9\n", 2, "dt must be from 0 to 1 s")]
+    [InlineData("5 down 540 960\nend 9\n", null, "no 'seed N' line")]
+    [InlineData("seed 1\n5 down 540 960\n", null, "no 'end N' line")]
+    [InlineData("seed 1\n50 down 540 960\nend 9\n", null, "input after its end frame")]
+    [InlineData("seed 1\nend 700\n", null, "at most 10 s are verified")]
+    public async Task A_replay_that_is_not_fit_to_verify_is_a_400_naming_its_line(string replay, int? line, string says)
+    {
+        await using var server = await Server(new() { ["max-game-seconds"] = "10" });
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Typo");
+        var r = await api.SubmitAsync(token, new { board = "main", score = 1, build = "x", replay });
+        await AssertProblem(r, HttpStatusCode.BadRequest);
+        var p = await r.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Contains(says, p.GetProperty("detail").GetString());
+        if (line != null) Assert.Equal(line, p.GetProperty("line").GetInt32());
+        else Assert.False(p.TryGetProperty("line", out _));
+    }
+
+    [Theory]
+    [InlineData("Ann", "Ann")]
+    [InlineData("  Zoë Kim  ", "Zoë Kim")]
+    [InlineData("李小龍", "李小龍")]
+    [InlineData("🏃 Run", "🏃 Run")]
+    [InlineData("Zoe\u0308", "Zoë")]
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("abcdefghijklmnopqrstuvwxy", null)]
+    [InlineData("evil\u202Egnp.exe", null)]
+    [InlineData("a\u2066b", null)]
+    [InlineData("zero\u200Dwidth", null)]
+    [InlineData("bell\u0007", null)]
+    [InlineData("tab\there", null)]
+    [InlineData("two  spaces", null)]
+    [InlineData("line\u2028break", null)]
+    [InlineData("raw:lone\\ud800", null)]
+    [InlineData("private\uE000", null)]
+    public async Task Names_are_trimmed_printable_and_short_on_registration_and_rename(string name, string? stored)
+    {
+        await using var server = await Server();
+        var api = new Api(server.CreateClient());
+        // "raw:" cases are JSON text as a client might send it (a lone surrogate escape cannot be made by a serializer).
+        string json = name.StartsWith("raw:") ? "{\"name\":\"" + name[4..] + "\"}" : JsonSerializer.Serialize(new { name });
+        var r = await api.Http.PostAsync("/api/v1/players", new StringContent(json, Encoding.UTF8, "application/json"));
+        if (stored == null)
+        {
+            await AssertProblem(r, HttpStatusCode.BadRequest);
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+            Assert.Equal(stored, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("name").GetString());
+        }
+        var (_, token) = await api.RegisterAsync("Before");
+        var rename = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var rr = await api.Http.SendAsync(rename);
+        if (stored == null) await AssertProblem(rr, HttpStatusCode.BadRequest);
+        else Assert.Equal(stored, (await rr.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task Tokens_authenticate_are_stored_only_as_their_hash_and_never_logged()
+    {
+        string store = await TestStores.NewAsync("sqlite");
+        await using var server = new ServerFactory(new Dictionary<string, string> { ["store"] = store, ["workers"] = "0" });
+        var api = new Api(server.CreateClient());
+        var (id, token) = await api.RegisterAsync("Secret");
+        Assert.Equal(43, token.Length);
+        var (_, other) = await api.RegisterAsync("Other");
+        Assert.NotEqual(token, other);
+
+        var body = new { board = "main", score = 5, build = "x", replay = Replay };
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
+        var forged = token[..^1] + (token[^1] == 'A' ? 'B' : 'A');
+        foreach (var bad in new[] { forged, "short", token + "x", "" })
+            await AssertProblem(await api.SubmitAsync(bad, body), HttpStatusCode.Unauthorized);
+        var none = await api.Http.PostAsJsonAsync("/api/v1/scores", body);
+        await AssertProblem(none, HttpStatusCode.Unauthorized);
+        await AssertProblem(await api.SubmitAsync(token, new { board = "bad board!", score = 5, build = "x", replay = Replay }), HttpStatusCode.BadRequest);
+
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(token) || l.Contains(forged));
+        await using var c = new SqliteConnection("Data Source=" + store["sqlite:".Length..]);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT * FROM players WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        await using var row = await cmd.ExecuteReaderAsync();
+        Assert.True(await row.ReadAsync());
+        for (int i = 0; i < row.FieldCount; i++)
+        {
+            var v = row.GetValue(i);
+            Assert.False(v is string s && s.Contains(token));
+            if (v is byte[] b) Assert.Equal(SHA256.HashData(Encoding.ASCII.GetBytes(token)), b);
+        }
+    }
+
+    [Fact]
+    public async Task A_failure_inside_is_a_plain_500_problem_without_a_stack_trace()
+    {
+        await using var server = await Server(services: s => s.AddSingleton<ILeaderboardStore>(new FailingStore()));
+        var client = server.CreateClient();
+        var r = await client.PostAsJsonAsync("/api/v1/players", new { name = "Boom" });
+        await AssertProblem(r, HttpStatusCode.InternalServerError);
+        string body = await r.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("FailingStore", body);
+        Assert.DoesNotContain("disk on fire", body);
+        Assert.DoesNotContain(" at ", body);
+        Assert.Contains(server.Logs.Lines, l => l.Contains("disk on fire"));
+        await AssertProblem(await client.GetAsync("/api/v1/nothing-here"), HttpStatusCode.NotFound);
+        await AssertProblem(await client.GetAsync("/api/v1/scores/not-a-guid"), HttpStatusCode.NotFound);
+        await AssertProblem(await client.GetAsync("/api/v1/leaderboards/main?limit=1000"), HttpStatusCode.BadRequest);
+    }
+}

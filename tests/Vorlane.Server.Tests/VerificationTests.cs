@@ -1,0 +1,97 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace vorlane.server.tests;
+
+/// <summary>Real recorded bot sessions re-played by the game's own build in child processes, on both stores.</summary>
+public class VerificationTests
+{
+    static Dictionary<string, string> Settings(string store, int workers = 2) => new() { ["store"] = store, ["workers"] = workers.ToString() };
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_recorded_bot_session_is_accepted_with_its_rank_and_shows_on_the_board(string kind)
+    {
+        var session = RecordedSession.Get();
+        await using var server = new ServerFactory(Settings(await TestStores.NewAsync(kind)));
+        var api = new Api(server.CreateClient());
+        var (rival, rivalToken) = await api.RegisterAsync("Rival");
+        var (me, token) = await api.RegisterAsync("Ann Runner");
+        string build = await api.BuildIdAsync();
+
+        var mine = await api.VerdictAsync(await api.SubmitOkAsync(token, new { board = "main", score = session.Score, build, replay = session.Replay }));
+        Assert.Equal("accepted", mine.GetProperty("status").GetString());
+        Assert.Equal(1, mine.GetProperty("rank").GetInt64());
+
+        // The same play claimed by a second player with a lower truth fails; the board keeps one best each.
+        var again = await api.VerdictAsync(await api.SubmitOkAsync(token, new { board = "main", score = session.Score, build, replay = session.Replay }));
+        Assert.Equal("accepted", again.GetProperty("status").GetString());
+        var board = await api.Http.GetFromJsonAsync<JsonElement>($"/api/v1/leaderboards/main?limit=20&around={me}");
+        var entries = board.GetProperty("entries");
+        Assert.Equal(1, entries.GetArrayLength());
+        Assert.Equal("Ann Runner", entries[0].GetProperty("name").GetString());
+        Assert.Equal(session.Score, entries[0].GetProperty("score").GetInt64());
+        Assert.Equal(1, entries[0].GetProperty("rank").GetInt64());
+        Assert.Equal(me, entries[0].GetProperty("playerId").GetString());
+        Assert.Equal(1, board.GetProperty("player").GetProperty("rank").GetInt64());
+        var rivalBoard = await api.Http.GetFromJsonAsync<JsonElement>($"/api/v1/leaderboards/main?around={rival}");
+        Assert.False(rivalBoard.TryGetProperty("player", out _));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Claims_the_replay_does_not_bear_out_are_rejected_with_their_reasons(string kind)
+    {
+        var session = RecordedSession.Get();
+        await using var server = new ServerFactory(Settings(await TestStores.NewAsync(kind), workers: 4));
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Mallory");
+        string build = await api.BuildIdAsync();
+        var cases = new (string what, object body, string[] reasons)[]
+        {
+            ("higher score", new { board = "main", score = session.Score + 1, build, replay = session.Replay },
+                [$"scored {session.Score}, not {session.Score + 1}"]),
+            ("lower score", new { board = "main", score = session.Score - 1, build, replay = session.Replay },
+                [$"scored {session.Score}, not {session.Score - 1}"]),
+            ("cut before the play ends", new { board = "main", score = session.Score, build, replay = session.CutAt(600) },
+                ["no play ended"]),
+            ("another seed", new { board = "main", score = session.Score, build, replay = session.WithSeed(RecordedSession.Seed + 5) },
+                ["no play ended", "scored"]),
+            ("another build", new { board = "main", score = session.Score, build = "0.9.0+000000000000", replay = session.Replay },
+                ["build '0.9.0+000000000000' is not one this server can replay"]),
+            ("the tutorial skipped by the stored state", new { board = "main", score = session.Score, build, replay = session.Replay, prefs = new { key_tutorial = true } },
+                ["no play ended", "scored"]),
+        };
+        var ids = new List<string>();
+        foreach (var c in cases) ids.Add(await api.SubmitOkAsync(token, c.body));
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var v = await api.VerdictAsync(ids[i]);
+            Assert.True(v.GetProperty("status").GetString() == "rejected", $"{cases[i].what}: {v}");
+            string reason = v.GetProperty("reason").GetString()!;
+            Assert.True(cases[i].reasons.Any(reason.Contains), $"{cases[i].what}: '{reason}'");
+        }
+        var board = await api.Http.GetFromJsonAsync<JsonElement>("/api/v1/leaderboards/main");
+        Assert.Equal(0, board.GetProperty("entries").GetArrayLength());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Pending_submissions_survive_a_restart_and_are_verified_after_it(string kind)
+    {
+        var session = RecordedSession.Get();
+        string store = await TestStores.NewAsync(kind);
+        string id, token;
+        await using (var first = new ServerFactory(Settings(store, workers: 0)))
+        {
+            var api = new Api(first.CreateClient());
+            (_, token) = await api.RegisterAsync("Patient");
+            id = await api.SubmitOkAsync(token, new { board = "main", score = session.Score, build = await api.BuildIdAsync(), replay = session.Replay });
+            await Task.Delay(300);
+            Assert.Equal("pending", (await api.StatusAsync(id)).GetProperty("status").GetString());
+        }
+        await using var second = new ServerFactory(Settings(store, workers: 1));
+        var v = await new Api(second.CreateClient()).VerdictAsync(id);
+        Assert.Equal("accepted", v.GetProperty("status").GetString());
+    }
+}
