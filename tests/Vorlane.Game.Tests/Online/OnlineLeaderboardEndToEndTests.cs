@@ -12,9 +12,10 @@ namespace Vorlane.Game.Tests.Online;
 /// </summary>
 public sealed class OnlineLeaderboardEndToEndTests : IDisposable
 {
-    const string Board = "vorlane_best_distance";
+    // A board of each test's own: a PostgreSQL store is shared with other tests.
+    readonly string Board = "e2e_" + Guid.NewGuid().ToString("N")[..12];
     readonly string dir = Path.Combine(Path.GetTempPath(), "vorlane-online-e2e", Guid.NewGuid().ToString("N"));
-    readonly LeaderboardServerProcess server;
+    LeaderboardServerProcess server;
 
     public OnlineLeaderboardEndToEndTests()
     {
@@ -33,7 +34,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     OnlineGameRun.Result Autoplay(string name, params string[] more) =>
         // A bot with a human's timing error (60 ms) dies now and then: plays end, and bests are made.
         OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, ["--headless", "--autoplay", "--seed", "1", "--seconds", "600", "--bot-error-ms", "60",
-            "--data-dir", GameDir, "--leaderboard-url", server.Url, .. more]);
+            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board, .. more]);
 
     /// <summary>Starts the game at the title, presses the ranking button, optionally a tab, and lets the screen load.</summary>
     OnlineGameRun.Result OpenLeaderboard(string name, bool deviceTab = false)
@@ -41,7 +42,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         var replay = Path.Combine(dir, name + ".txt");
         File.WriteAllText(replay, OpenLeaderboardInput(deviceTab));
         return OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--replay", replay, "--data-dir", GameDir,
-            "--leaderboard-url", server.Url);
+            "--leaderboard-url", server.Url, "--leaderboard-id", Board);
     }
 
     /// <summary>Input that presses the title's ranking button at 6 s (and the This device tab at 7 s).</summary>
@@ -85,7 +86,17 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheBotsBest_IsAcceptedByTheServer_WithTheRankTheScreenShows()
+    public void TheBotsBest_IsAcceptedByTheServer_WithTheRankTheScreenShows() => BotsBestAccepted();
+
+    [Fact]
+    public void TheBotsBest_IsAcceptedByTheServer_OnPostgreSQL()
+    {
+        server.Dispose();
+        server = new LeaderboardServerProcess(Path.Combine(dir, "server-pg"), "postgres");
+        BotsBestAccepted();
+    }
+
+    void BotsBestAccepted()
     {
         server.Start();
         var log = Path.Combine(dir, "play.log");
@@ -139,7 +150,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         File.WriteAllText(replay, OpenLeaderboardInput(deviceTab: false).Replace("end 540", "end 1200"));
         var shot = Path.Combine(dir, "global.png");
         var run = OnlineGameRun.Run(Path.Combine(dir, "window.json"), true, "--replay", replay, "--seconds", "10", "--screenshot", shot,
-            "--at", "9", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+            "--at", "9", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         var lb = Online(run);
         Assert.Equal(sub.GetProperty("rank").GetInt64(), lb.GetProperty("shownRank").GetInt64());
         Assert.True(File.Exists(shot), "no screenshot: " + run.Stderr);
@@ -160,7 +171,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     public void TheOnlineScreen_AnswersRecordedInputAsTheLocalScreenDoes_SoTheSessionStillReplays()
     {
         server.Start();
-        OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         Vector2 ranking, play;
         using (var g = new GameHarness())
         {
@@ -183,8 +194,8 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         File.WriteAllText(Path.Combine(localDir, "prefs.json"), prefs);
         File.WriteAllText(Path.Combine(GameDir, "prefs.json"), prefs);
 
-        var online = OnlineGameRun.Run(Path.Combine(dir, "online.json"), false, "--headless", "--replay", replay, "--data-dir", GameDir, "--leaderboard-url", server.Url);
-        var local = OnlineGameRun.Run(Path.Combine(dir, "local.json"), false, "--headless", "--replay", replay, "--data-dir", localDir);
+        var online = OnlineGameRun.Run(Path.Combine(dir, "online.json"), false, "--headless", "--replay", replay, "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
+        var local = OnlineGameRun.Run(Path.Combine(dir, "local.json"), false, "--headless", "--replay", replay, "--data-dir", localDir, "--leaderboard-id", Board);
         Assert.True(Online(online).GetProperty("screenOpened").GetBoolean());
         var scores = online.Report.GetProperty("playScores");
         Assert.True(scores.GetArrayLength() > 0, "the play after the screen never ended");
@@ -202,7 +213,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
     JsonElement QueueWhileServerIsDown()
     {
         server.Start();
-        var first = OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var first = OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         Assert.True(Online(first).GetProperty("signedIn").GetBoolean());
         server.Stop();
 
@@ -222,7 +233,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
 
         server.Start();
         // A later start, no play at all: the sender finds the outbox and sends it.
-        var later = OnlineGameRun.Run(Path.Combine(dir, "later.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var later = OnlineGameRun.Run(Path.Combine(dir, "later.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         var sub = OnlySubmission(later);
         Assert.Equal(queued.GetProperty("score").GetInt64(), sub.GetProperty("score").GetInt64());
         Assert.Equal("accepted", sub.GetProperty("state").GetString());
@@ -248,7 +259,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         Assert.Contains(real.ToString(CultureInfo.InvariantCulture), reason);
         Assert.Contains("rejected: " + reason, Online(shown).GetProperty("shownSubmission").GetString());
         // Not retried: a later start leaves it as it is and sends nothing.
-        var again = OnlineGameRun.Run(Path.Combine(dir, "again.json"), false, "--headless", "--seconds", "3", "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        var again = OnlineGameRun.Run(Path.Combine(dir, "again.json"), false, "--headless", "--seconds", "3", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         Assert.Equal("rejected", OnlySubmission(again).GetProperty("state").GetString());
         var board = server.Get($"/api/v1/leaderboards/{Board}?around={PlayerId()}");
         Assert.False(board.TryGetProperty("player", out var p) && p.ValueKind != JsonValueKind.Null, "a rejected claim is on the board");

@@ -15,14 +15,51 @@ public sealed class LeaderboardServerProcess : IDisposable
     Process? process;
     readonly System.Text.StringBuilder output = new();
 
-    public LeaderboardServerProcess(string dataDir)
+    /// <param name="store">"sqlite" (a file in <paramref name="dataDir"/>) or "postgres" (the tests' PostgreSQL).</param>
+    public LeaderboardServerProcess(string dataDir, string store = "sqlite")
     {
         DataDir = dataDir;
+        Store = store == "postgres" ? "postgres:" + Postgres.Value : "sqlite";
         Port = FreePort();
         Url = "http://127.0.0.1:" + Port;
     }
 
     public string DataDir { get; }
+    public string Store { get; }
+
+    /// <summary>
+    /// VORLANE_TEST_PG (a connection string: `.ci/run` starts a cluster and sets it), else a throw-away cluster of
+    /// `.ci/postgres.sh`, stopped when the test process ends.
+    /// </summary>
+    static readonly Lazy<string> Postgres = new(() =>
+    {
+        if (Environment.GetEnvironmentVariable("VORLANE_TEST_PG") is { Length: > 0 } given) return given;
+        var script = Path.Combine(RepoRoot(), ".ci", "postgres.sh");
+        var (code, output) = Bash(script, "start");
+        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
+        var cs = output.Trim().Split('\n')[^1];
+        var host = cs.Split(';').First(p => p.StartsWith("Host=", StringComparison.Ordinal))["Host=".Length..];
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Bash(script, "stop", host);
+        return cs;
+    });
+
+    static (int, string) Bash(params string[] args)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output + err.Result);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vorlane.slnx"))) return d.FullName;
+        throw new InvalidOperationException("no Vorlane.slnx above " + AppContext.BaseDirectory);
+    }
     public int Port { get; }
     public string Url { get; }
     public string Output { get { lock (output) return output.ToString(); } }
@@ -31,11 +68,8 @@ public sealed class LeaderboardServerProcess : IDisposable
     public static string ServerDll()
     {
         var here = AppContext.BaseDirectory; // tests/Vorlane.Game.Tests/bin/<Configuration>/net10.0/
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vorlane.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("no Vorlane.slnx above " + here);
         var config = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var dll = Path.Combine(dir.FullName, "src", "Vorlane.Server", "bin", config, "net10.0", "Vorlane.Server.dll");
+        var dll = Path.Combine(RepoRoot(), "src", "Vorlane.Server", "bin", config, "net10.0", "Vorlane.Server.dll");
         if (!File.Exists(dll)) throw new InvalidOperationException("the server is not built: " + dll);
         return dll;
     }
@@ -50,7 +84,7 @@ public sealed class LeaderboardServerProcess : IDisposable
     public void Start()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ServerDll(), "--urls", Url, "--data-dir", DataDir, "--workers", "2", "--poll-seconds", "0.1" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ServerDll(), "--urls", Url, "--data-dir", DataDir, "--store", Store, "--workers", "2", "--poll-seconds", "0.1" }) psi.ArgumentList.Add(a);
         psi.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
