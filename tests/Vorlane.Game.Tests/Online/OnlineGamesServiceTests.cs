@@ -229,4 +229,33 @@ public sealed class OnlineGamesServiceTests
         Assert.Equal(1, session.UpTo(frame).Deltas.Count(d => d.Key == frame));
         online.Shutdown(TimeSpan.FromSeconds(1));
     }
+
+    [Fact]
+    public void ATokenTheServerNoLongerKnows_RegistersANewPlayer_AndTheQueuedBestGoesOutUnderIt()
+    {
+        GameTestReset.All();
+        var dir = GameTestReset.DataDir;
+        File.WriteAllText(Path.Combine(dir, "profile.json"), "{\"playerId\":\"0e0e0e0e-0000-0000-0000-000000000000\",\"token\":\"old_token\",\"name\":\"Ann\"}");
+        var outbox = new ScoreOutbox(Path.Combine(dir, "outbox.json"));
+        outbox.Add(new OutboxEntry { Id = "e1", Board = "vorlane_best_distance", Score = 77, Build = "1.0.0+test", Replay = "seed 1\nend 9\n", Prefs = "{}" });
+        File.WriteAllBytes(outbox.FilePath, outbox.Serialize());
+        var http = new ScriptedLeaderboardServer
+        {
+            Script = (s, _) => Task.FromResult(s.Auth == "Bearer old_token"
+                ? ScriptedLeaderboardServer.Problem(HttpStatusCode.Unauthorized, "unknown token") : null),
+        };
+        using var world = new Vorlane.Game.Tests.Core.TestWorld();
+        var online = new OnlineGamesService(world.Scene, null, dir, Server, null, null, "1.0.0+test", http);
+        online.Activate();
+        var sw = Stopwatch.StartNew();
+        while (online.Outbox.Entries[0].State != OutboxState.Accepted && sw.Elapsed < TimeSpan.FromSeconds(10)) { world.Frames(1); Thread.Sleep(1); }
+        Assert.Equal(OutboxState.Accepted, online.Outbox.Entries[0].State);
+        Assert.Equal(3, online.Outbox.Entries[0].Rank);
+        var register = Assert.Single(http.Requests, r => r.Path == "/api/v1/players");
+        Assert.Equal("{\"name\":\"Ann\"}", register.Body); // the player's name goes with the new player
+        Assert.Equal(ScriptedLeaderboardServer.PlayerId, online.Profile.PlayerId);
+        Assert.Equal(2, http.Requests.Count(r => r.Path == "/api/v1/scores"));
+        online.Shutdown(TimeSpan.FromSeconds(1));
+        Assert.Contains(ScriptedLeaderboardServer.Token, File.ReadAllText(Path.Combine(dir, "profile.json")));
+    }
 }
