@@ -180,6 +180,13 @@ public sealed class GameHost
         {
             if (!LeaderboardClient.IsUsableUrl(GameSettings.LeaderboardUrl, out leaderboardUrl))
                 Console.Error.WriteLine("vorlane: the leaderboardUrl setting is not an http or https URL; the local board only");
+            else if (Prefs.Store.ReadOnly)
+            {
+                // The outbox and the profile are written as the game goes: a folder this run may not write (another
+                // copy holds it) would have two senders of one outbox.
+                EngineLog.Notice("vorlane : the data folder cannot be written this run; the online leaderboard is off");
+                leaderboardUrl = null;
+            }
             else if (replay == null)
             {
                 // Like a recording, the session fixes its seed, so that its replay reproduces it.
