@@ -8,4 +8,17 @@ public sealed class MeshRenderer : Component
     public bool CastShadow { get; set; }
     /// <summary>Radius of the blob shadow; 0 takes it from the mesh's extent on the ground plane.</summary>
     public float ShadowRadius { get; set; }
+    /// <summary>
+    /// Seconds of game time over which the object comes out of the fog each time it becomes active (0: it shows
+    /// at once). Drawing only: nothing else sees the fade.
+    /// </summary>
+    public float FadeInSeconds { get; set; }
+    /// <summary>Game time at which the object last became active.</summary>
+    public double ShownAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>How far the fade-in has got at game time <paramref name="now"/>: 0 hidden in the fog, 1 done.</summary>
+    public float Revealed(double now) =>
+        FadeInSeconds <= 0f ? 1f : (float)Math.Clamp((now - ShownAt) / FadeInSeconds, 0.0, 1.0);
+
+    protected internal override void OnEnable() => ShownAt = Scene.Clock.Now;
 }

@@ -38,7 +38,8 @@ public sealed class ParticleSystem : Component
             particles.Add(new Particle
             {
                 Position = origin,
-                Velocity = new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s - Speed * 0.6f, 0),
+                // Thrown upwards on the whole: up is −y on the screen, +y in the world.
+                Velocity = new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s + (ScreenSpace ? -0.6f : 0.6f) * Speed, 0),
                 Life = Life * (0.7f + 0.3f * GameRandomLocal.Next01()),
                 Size = ParticleSize * (0.6f + 0.8f * GameRandomLocal.Next01()),
                 Spin = GameRandomLocal.Next01() * 6f,

@@ -27,6 +27,11 @@ public class UIElement : Component
     public bool FillWindow { get; set; }
     /// <summary>Presses on this element go no further down: buttons below it do not react (full-screen cards).</summary>
     public bool BlocksPointer { get; set; }
+    /// <summary>
+    /// Sits against the window's top edge rather than the canvas's: in a window taller than the canvas the element
+    /// moves up by the letterbox bar (a HUD belongs at the top of the screen, not floating below it).
+    /// </summary>
+    public bool PinToTop { get; set; }
 
     /// <summary>Convenience: top-left and size in one call.</summary>
     public UIElement Place(float x, float y, float width, float height)
@@ -51,6 +56,15 @@ public class UIElement : Component
         float own = Scale * PressFactor;
         origin = po + ps * (Position + Size * 0.5f * (1f - own));
         scale = ps * own;
+        if (PinToTop) origin.Y -= TopBar();
+    }
+
+    /// <summary>Height of the letterbox bar above the canvas in the scene's display, in canvas pixels.</summary>
+    float TopBar()
+    {
+        var display = Scene.Display;
+        int w = display.Width, h = display.Height;
+        return CanvasOffset(w, h).Y / CanvasScale(w, h);
     }
 
     public Vector2 CanvasPosition

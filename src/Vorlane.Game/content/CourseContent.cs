@@ -104,6 +104,9 @@ public static class CourseContent
     static float FarEnd(float pieceLength, float span) => (pieceLength - span) / 2;
 
     /// <summary>A piece's root: layer 8, its tag, kinematic body, mesh filter, renderer and one collider.</summary>
+    /// <summary>Seconds a newly laid piece takes to come out of the fog.</summary>
+    public const float PieceFadeIn = 0.6f;
+
     static SceneObject BuildPiece(Scene scene, string name, string tag, bool meshCollider)
     {
         var o = scene.CreateObject(name);
@@ -112,7 +115,12 @@ public static class CourseContent
         o.Tag = tag;
         o.AddComponent(new RigidBody { IsKinematic = true });
         o.AddComponent<MeshFilter>();
-        o.AddComponent(new MeshRenderer { Material = new Material(name, Color.White) { Gloss = meshCollider ? 0.1f : 0.25f } });
+        // A piece laid ahead comes up out of the fog instead of popping in at its far end.
+        o.AddComponent(new MeshRenderer
+        {
+            Material = new Material(name, Color.White) { Gloss = meshCollider ? 0.1f : 0.25f },
+            FadeInSeconds = PieceFadeIn,
+        });
         if (meshCollider) o.AddComponent<MeshCollider>();
         else o.AddComponent<BoxCollider>();
         o.AddComponent<MeshShatter>();

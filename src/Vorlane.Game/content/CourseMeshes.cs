@@ -36,20 +36,29 @@ public static class CourseMeshes
         return b.Build(name);
     }
 
+    // Where the kerbs begin, either side of the road line.
+    const float Kerb = 0.9f;
+
     static void RoadSlab(MeshBuilder b, float length)
     {
         float h = length / 2;
+        // The slab's sides run up to the top; its own top is hidden under the road surface.
         b.Box(new(-1, -1, -h), new(1, -0.02f, h), RoadSide, RoadSide);
+        b.Quad(new(-1, -0.02f, -h), new(-1, 0, -h), new(-1, 0, h), new(-1, -0.02f, h), -Vector3.UnitX, RoadSide);
+        b.Quad(new(1, -0.02f, -h), new(1, 0, -h), new(1, 0, h), new(1, -0.02f, h), Vector3.UnitX, RoadSide);
+        b.Quad(new(-1, -0.02f, -h), new(1, -0.02f, -h), new(1, 0, -h), new(-1, 0, -h), -Vector3.UnitZ, MeshBuilder.Shade(RoadSide, 0.9f));
+        b.Quad(new(-1, -0.02f, h), new(1, -0.02f, h), new(1, 0, h), new(-1, 0, h), Vector3.UnitZ, MeshBuilder.Shade(RoadSide, 0.9f));
         int tiles = Math.Max(1, (int)MathF.Round(length));
         float step = length / tiles;
         for (int i = 0; i < tiles; i++)
         {
             float z0 = -h + i * step, z1 = z0 + step;
             var c = i % 2 == 0 ? Stone : StoneDark;
-            b.Quad(new(-1, 0, z0), new(1, 0, z0), new(1, 0, z1), new(-1, 0, z1), Vector3.UnitY, c);
-            // a thin darker kerb on each side
-            b.Box(new(-1, -0.02f, z0), new(-0.9f, 0, z1), RoadSide);
-            b.Box(new(0.9f, -0.02f, z0), new(1, 0, z1), RoadSide);
+            // The stone between the kerbs and a thin darker kerb on each side share the top plane edge to edge,
+            // never overlapping, so the depth test has nothing to fight over.
+            b.Quad(new(-Kerb, 0, z0), new(Kerb, 0, z0), new(Kerb, 0, z1), new(-Kerb, 0, z1), Vector3.UnitY, c);
+            b.Quad(new(-1, 0, z0), new(-Kerb, 0, z0), new(-Kerb, 0, z1), new(-1, 0, z1), Vector3.UnitY, RoadSide);
+            b.Quad(new(Kerb, 0, z0), new(1, 0, z0), new(1, 0, z1), new(Kerb, 0, z1), Vector3.UnitY, RoadSide);
         }
     }
 
@@ -204,8 +213,9 @@ public static class CourseMeshes
     {
         var b = new MeshBuilder();
         float zc0 = lintelZ0, zc1 = lintelZ1;
-        b.Box(new(-1.45f, 0, zc0), new(-1.15f, lintelY1, zc1), Metal);
-        b.Box(new(1.15f, 0, zc0), new(1.45f, lintelY1, zc1), Metal);
+        // The posts stand a centimetre proud of the lintel's faces, so the two never share a plane.
+        b.Box(new(-1.45f, 0, zc0 - 0.01f), new(-1.15f, lintelY1, zc1 + 0.01f), Metal);
+        b.Box(new(1.15f, 0, zc0 - 0.01f), new(1.45f, lintelY1, zc1 + 0.01f), Metal);
         int stripes = 10;
         for (int i = 0; i < stripes; i++)
         {
@@ -262,7 +272,8 @@ public static class CourseMeshes
         b.Box(new(-1.6f, 0, z0), new(-1.2f, y1 + 0.3f, z1), MeshBuilder.Shade(Concrete, 0.7f));
         b.Box(new(1.2f, 0, z0), new(1.6f, y1 + 0.3f, z1), MeshBuilder.Shade(Concrete, 0.7f));
         b.Box(new(-1.2f, y0, z0), new(1.2f, y1, z1), Concrete, MeshBuilder.Shade(Concrete, 1.2f));
-        b.Box(new(-1.2f, y0, z0 - 0.01f), new(1.2f, y0 + 0.15f, z1 + 0.01f), Hazard);
+        // The hazard band wraps the wall's lower edge a few millimetres out, its underside included.
+        b.Box(new(-1.2f, y0 - 0.005f, z0 - 0.01f), new(1.2f, y0 + 0.15f, z1 + 0.01f), Hazard);
         return b.Build(name);
     }
 

@@ -112,7 +112,8 @@ public static class Synth
                 float s = t < duty ? 1f : -1f;
                 float t2 = t + 1f - duty;
                 if (t2 >= 1f) t2 -= 1f;
-                return s + Blep(t, dt) - Blep(t2, dt);
+                // Centred: a narrow pulse otherwise averages 2·duty − 1, a DC offset under every note.
+                return s + Blep(t, dt) - Blep(t2, dt) - (2f * duty - 1f);
             }
             default:
                 return 0f;
@@ -147,6 +148,34 @@ public static class Synth
         {
             float x = Math.Clamp(buffer[i] * drive, -3f, 3f);
             buffer[i] = x * (27f + x * x) / (27f + 9f * x * x);
+        }
+    }
+
+    /// <summary>
+    /// A one-pole high-pass at about 20 Hz that takes out DC and sub-bass drift. With <paramref name="loop"/> the
+    /// buffer is a seamless loop: a first pass settles the filter, so the seam carries on as the loop plays on.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void RemoveDc(float[] buffer, bool loop = false)
+    {
+        const float Pole = 0.9972f;
+        float x1 = 0f, y1 = 0f;
+        if (loop)
+        {
+            for (int i = 0; i < buffer.Length; i++)
+            {
+                float y = buffer[i] - x1 + Pole * y1;
+                x1 = buffer[i];
+                y1 = y;
+            }
+        }
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float x = buffer[i];
+            float y = x - x1 + Pole * y1;
+            x1 = x;
+            y1 = y;
+            buffer[i] = y;
         }
     }
 

@@ -2,14 +2,18 @@ namespace vorlane;
 
 /// <summary>
 /// The game's jingles and sound effects, each built from the synthesiser's voices. Lengths are fixed, so each
-/// sound is the same on every run.
+/// sound is the same on every run. The jingles are in D major, the key of the play music they sound over.
 /// </summary>
 public static class SynthEffects
 {
+    // Semitones from the written key (C) up to the music's (D).
+    const int Key = 2;
+
     static float[] Buffer(float seconds) => new float[Synth.Samples(seconds)];
 
     static float[] Finish(float[] buf, float peak = 0.85f)
     {
+        Synth.RemoveDc(buf);
         Synth.Fade(buf, 0.002f, 0.03f);
         Synth.Normalize(buf, peak);
         return buf;
@@ -32,7 +36,7 @@ public static class SynthEffects
         };
         Synth.Note(buf, 0, 330f, 0.2f, up);
         Synth.Note(buf, 0, 165f, 0.16f, body);
-        return Finish(buf, 0.7f);
+        return Finish(buf, 0.85f);
     }
 
     /// <summary>Running into a wall: a deep thud, a crunch of noise and a falling "bonk".</summary>
@@ -104,14 +108,14 @@ public static class SynthEffects
         var bell = new SynthPatch { Wave = SynthWaveform.Sine, Volume = 0.22f, Envelope = SynthEnvelope.Hit(0.35f) };
         int[] up = [72, 76, 79, 84];
         for (int i = 0; i < up.Length; i++)
-            Synth.Note(buf, Synth.Samples(i * 0.075f), Synth.Frequency(up[i]), 0.07f, pluck);
+            Synth.Note(buf, Synth.Samples(i * 0.075f), Synth.Frequency(up[i] + Key), 0.07f, pluck);
         int land = Synth.Samples(0.3f);
-        Synth.Note(buf, land, Synth.Frequency(84), 0.5f, ring);
-        Synth.Note(buf, land, Synth.Frequency(88), 0.5f, ring);
-        Synth.Note(buf, land, Synth.Frequency(79), 0.5f, ring);
+        Synth.Note(buf, land, Synth.Frequency(84 + Key), 0.5f, ring);
+        Synth.Note(buf, land, Synth.Frequency(88 + Key), 0.5f, ring);
+        Synth.Note(buf, land, Synth.Frequency(79 + Key), 0.5f, ring);
         int[] sparkle = [103, 108, 100, 105];
         for (int i = 0; i < sparkle.Length; i++)
-            Synth.Note(buf, land + Synth.Samples(0.06f + i * 0.09f), Synth.Frequency(sparkle[i]), 0.02f, bell);
+            Synth.Note(buf, land + Synth.Samples(0.06f + i * 0.09f), Synth.Frequency(sparkle[i] + Key), 0.02f, bell);
         return Finish(buf);
     }
 
@@ -145,11 +149,11 @@ public static class SynthEffects
             Filter = SynthFilterMode.Highpass, Cutoff = 4000f,
         };
         // Triplet pickup, then the long note, then a run up to the top (six steps a beat: triplet eighths).
-        seq.Play(buf, "G4 - G4 - G4 - C5 - - - - - - - - - E5 - G5 -", brass, 0, wrap: false);
-        seq.Play(buf, "E4 - E4 - E4 - G4 - - - - - - - - - C5 - E5 -", brass, 0, wrap: false);
+        seq.Play(buf, "G4 - G4 - G4 - C5 - - - - - - - - - E5 - G5 -", brass, 0, Key, wrap: false);
+        seq.Play(buf, "E4 - E4 - E4 - G4 - - - - - - - - - C5 - E5 -", brass, 0, Key, wrap: false);
         int top = seq.StepSample(20);
         foreach (int note in (int[])[72, 76, 79, 84, 48])
-            Synth.Note(buf, top, Synth.Frequency(note), 1.6f, final);
+            Synth.Note(buf, top, Synth.Frequency(note + Key), 1.6f, final);
         seq.Play(buf, "X . X . X . X . . . . . x x x x X . X . X", timpani, 0, wrap: false);
         Synth.Note(buf, top, 0f, 0.1f, cymbal, 1f, false, 77);
         return Finish(buf);
@@ -172,38 +176,53 @@ public static class SynthEffects
             Filter = SynthFilterMode.Lowpass, Cutoff = 900f,
         };
         const string tune = "C5 - E5 - G5 - E5 - F5 - A5 - C6 - - - G5 - B5 - D6 - - - E6 - - - - - - - - - -";
-        seq.Play(buf, tune, bell, 0, wrap: false);
-        seq.Play(buf, tune, shimmer, 0, 12, wrap: false);
+        seq.Play(buf, tune, bell, 0, Key, wrap: false);
+        seq.Play(buf, tune, shimmer, 0, 12 + Key, wrap: false);
         seq.Play(buf, "C3 - G3 - C4 - G3 - F3 - C4 - F3 - A3 - G3 - D4 - G3 - B3 - C4 - - - - - - - - - -", bass, 0,
-            wrap: false);
+            Key, wrap: false);
         foreach (int note in (int[])[72, 76, 79])
-            Synth.Note(buf, seq.StepSample(24), Synth.Frequency(note), 0.6f, bell, 0.6f);
+            Synth.Note(buf, seq.StepSample(24), Synth.Frequency(note + Key), 0.6f, bell, 0.6f);
         return Finish(buf);
     }
 
-    /// <summary>The course breaking apart: cracks of band-passed noise over a low rumble.</summary>
+    /// <summary>
+    /// The course breaking apart: a heavy low impact that falls in pitch, a rumble of rubble, and cracks of
+    /// band-passed noise riding on top (the body is in the lows; the cracks only give it edges).
+    /// </summary>
     public static float[] Break()
     {
-        var buf = Buffer(0.9f);
+        var buf = Buffer(1.1f);
+        var impact = new SynthPatch
+        {
+            Wave = SynthWaveform.Sine, Volume = 0.9f, SweepTo = 0.45f, SweepTime = 0.35f,
+            Envelope = SynthEnvelope.Hit(0.7f),
+        };
+        var knock = new SynthPatch
+        {
+            Wave = SynthWaveform.Triangle, Volume = 0.35f, SweepTo = 0.5f, SweepTime = 0.2f, NoiseMix = 0.25f,
+            Envelope = SynthEnvelope.Hit(0.25f), Filter = SynthFilterMode.Lowpass, Cutoff = 700f,
+        };
         var rumble = new SynthPatch
         {
-            Wave = SynthWaveform.Noise, Volume = 0.6f, Envelope = new SynthEnvelope(0.01f, 0.6f, 0f, 0.05f, true),
-            Filter = SynthFilterMode.Lowpass, Cutoff = 260f, Resonance = 1.5f,
+            Wave = SynthWaveform.Noise, Volume = 0.75f, Envelope = new SynthEnvelope(0.02f, 0.8f, 0f, 0.05f, true),
+            Filter = SynthFilterMode.Lowpass, Cutoff = 220f, Resonance = 1.5f,
         };
-        Synth.Note(buf, 0, 0f, 0.6f, rumble, seed: 3);
+        Synth.Note(buf, 0, 82f, 0.7f, impact);
+        Synth.Note(buf, 0, 164f, 0.25f, knock, seed: 2);
+        Synth.Note(buf, 0, 0f, 0.8f, rumble, seed: 3);
         var rng = new SynthNoise(1234);
-        float t = 0f;
-        for (int i = 0; i < 14; i++)
+        float t = 0.01f;
+        for (int i = 0; i < 12; i++)
         {
-            float cutoff = 1800f + 2600f * (0.5f + 0.5f * rng.Next());
+            float cutoff = 900f + 1700f * (0.5f + 0.5f * rng.Next());
             var crack = new SynthPatch
             {
-                Wave = SynthWaveform.Noise, Volume = 0.8f * (1f - i / 16f),
+                Wave = SynthWaveform.Noise, Volume = 0.6f * (1f - i / 14f),
                 Envelope = SynthEnvelope.Hit(0.03f + 0.05f * (0.5f + 0.5f * rng.Next())),
-                Filter = SynthFilterMode.Bandpass, Cutoff = cutoff, Resonance = 2.5f,
+                Filter = SynthFilterMode.Bandpass, Cutoff = cutoff, Resonance = 1.8f,
             };
             Synth.Note(buf, Synth.Samples(t), 0f, 0.05f, crack, seed: (uint)(100 + i));
-            t += 0.012f + 0.04f * (0.5f + 0.5f * rng.Next());
+            t += 0.02f + 0.05f * (0.5f + 0.5f * rng.Next());
         }
         return Finish(buf);
     }

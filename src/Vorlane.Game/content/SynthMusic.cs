@@ -62,7 +62,8 @@ public static class SynthMusic
     static readonly SynthPatch Arp = new()
     {
         Wave = SynthWaveform.Square, Duty = 0.125f, Volume = 0.075f,
-        Envelope = SynthEnvelope.Hit(0.13f),
+        // A plucked note, but released with its key: the arpeggio stays crisp.
+        Envelope = new SynthEnvelope(0.001f, 0.13f, 0f, 0.01f, true),
         Filter = SynthFilterMode.Lowpass, Cutoff = 3200f,
     };
 
@@ -140,6 +141,7 @@ public static class SynthMusic
             var src = parts[p];
             for (int i = 0; i < length; i++) mix[i] += src[i];
         }
+        Synth.RemoveDc(mix, loop: true);
         Synth.SoftClip(mix, 1.1f);
         Synth.Normalize(mix, 0.8f);
         return mix;

@@ -11,6 +11,11 @@ namespace vorlane;
 /// </summary>
 public static class GameScene
 {
+    /// <summary>Volume of the effects source.</summary>
+    public const float SeVolume = 0.8f;
+    /// <summary>Volume of the music source: 6 dB under the effects.</summary>
+    public const float BgmVolume = 0.4f;
+
     /// <summary>Registers every piece of content the game loads by resource path (idempotent).</summary>
     public static void RegisterContent()
     {
@@ -46,8 +51,9 @@ public static class GameScene
         r.Ui = UiFlowGraph.Build(scene, GameSettings.AllClearCourses);
 
         var audioObject = Make("Audio");
-        var se = Make("SE", audioObject.Transform).AddComponent<AudioSource>();
-        var bgm = Make("BGM", audioObject.Transform).AddComponent<AudioSource>();
+        // The mix: the music sits 6 dB under the effects, and the two together leave the limiter little to do.
+        var se = Make("SE", audioObject.Transform).AddComponent(new AudioSource { Volume = SeVolume });
+        var bgm = Make("BGM", audioObject.Transform).AddComponent(new AudioSource { Volume = BgmVolume });
         r.Audio = audioObject.AddComponent(new AudioControl { ase = se, abgm = bgm });
 
         r.Sky = Make("SkyBox").AddComponent(new SkyBoxControl { mainCamera = cameraObject });
@@ -122,6 +128,8 @@ public static class GameScene
         r.GameControl.menuControl = r.MenuControl;
         r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
         r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
+        // Last, so it sees each frame's outcome; it only watches and draws.
+        r.Feedback = Make("PlayFeedback").AddComponent(new PlayFeedback { mapGenerator = r.MapGenerator, levelScore = r.LevelScore, ui = ui });
 
         if (Parameters.IS_USE_DEBUGWINDOW)
         {

@@ -13,7 +13,7 @@ public sealed class SoakRun : IDisposable
 
     readonly int exceptionsAtStart, errorsAtStart;
 
-    public SoakRun(int seed, string dataDir, IDisplay? display = null, double botErrorMs = 0)
+    public SoakRun(int seed, string dataDir, IDisplay? display = null, IAudioDevice? audio = null, double botErrorMs = 0)
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
@@ -21,7 +21,7 @@ public sealed class SoakRun : IDisposable
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
-        Scene = new Scene(display ?? new FixedDisplay(1080, 1920));
+        Scene = new Scene(display ?? new FixedDisplay(1080, 1920), audio);
         Loop = new GameLoop(Scene);
         // As the host plays it: nothing recorded for tests.
         SessionRecording.Off(Scene);

@@ -63,6 +63,11 @@ public sealed class UiFlowGraph : Component
     public bool OverlayOpen => TopOverlay() != null;
     /// <summary>The topmost open modal panel (pause, countdown, quit), or null.</summary>
     public UiView? TopModal => modals.Count > 0 ? modals[^1] : null;
+    /// <summary>The title's short note that the store page could not be opened.</summary>
+    public Image StoreNote { get; internal set; } = null!;
+    int storeFailuresSeen;
+    double rateClickedAt = double.NegativeInfinity;
+    Tween? storeNoteTween;
 
     public SceneObject ScoreText => ScoreLabel.SceneObject;
     public SceneObject HiScoreText => HiScoreLabel.SceneObject;
@@ -121,6 +126,7 @@ public sealed class UiFlowGraph : Component
             };
             views[vs.Name] = v;
             v.Object.SetActive(false);
+            v.Backdrop?.SceneObject.SetActive(false);
         }
         AllClearSubtitle.Text = AllClearCourses + (AllClearCourses == 1 ? " COURSE CLEARED" : " COURSES CLEARED");
 
@@ -137,6 +143,13 @@ public sealed class UiFlowGraph : Component
         DebugLogLabel.LineHeight = 1.2f;
         DebugLogLabel.Order = 30;
         DebugLogLabel.SceneObject.SetActive(false);
+
+        // Before its route sends "ShowReview": failures from here on are this click's.
+        views[UiFlowData.Title].Button("Rate")!.Clicked += () =>
+        {
+            storeFailuresSeen = UriLauncher.Failures;
+            rateClickedAt = Scene.Clock.FrameTime;
+        };
 
         // Clicks: one handler per route, made once.
         foreach (var r in spec.Routes)
@@ -236,6 +249,11 @@ public sealed class UiFlowGraph : Component
         v.IsOpen = true;
         v.Object.SetActive(true);
         ShowMessageLayer();
+        if (v.Backdrop is { } backdrop)
+        {
+            backdrop.Opacity = 1f;
+            backdrop.SceneObject.SetActive(true);
+        }
         var root = v.Root;
         root.AcceptsInput = v.Spec.InputDelay <= 0;
         root.Position = v.Home;
@@ -274,6 +292,8 @@ public sealed class UiFlowGraph : Component
         ShowMessageLayer();
         var obj = v.Object;
         v.Running = Fade(v.Root, 0f, 0.2f, tweens: TweensOf(v)).OnComplete(() => obj.SetActive(false));
+        if (v.Backdrop is { } backdrop)
+            v.Track(Fade(backdrop, 0f, 0.2f, tweens: TweensOf(v)).OnComplete(() => backdrop.SceneObject.SetActive(false)));
     }
 
     // The centre message belongs to play: it would clutter the other screens, and a modal panel covers it.
@@ -302,6 +322,22 @@ public sealed class UiFlowGraph : Component
 
         HandleKeys();
         Animate();
+        // A failure counted within a few seconds of a RATE press belongs to it (the handler's exit comes later).
+        if (UriLauncher.Failures != storeFailuresSeen && Scene.Clock.FrameTime - rateClickedAt < 10)
+        {
+            storeFailuresSeen = UriLauncher.Failures;
+            ShowStoreNote();
+        }
+    }
+
+    void ShowStoreNote()
+    {
+        storeNoteTween?.Kill();
+        var tw = Scene.Tweens;
+        StoreNote.Opacity = 1f;
+        storeNoteTween = tw.Sequence()
+            .Append(tw.Interval(2.2f))
+            .Append(tw.Float(() => StoreNote.Opacity, o => StoreNote.Opacity = o, 0f, 0.3f));
     }
 
     void HandleKeys()

@@ -27,6 +27,8 @@ public sealed class UiView
     public IReadOnlyList<Button> FocusOrder => order;
     /// <summary>Resting position of the root; slides start from and return to it.</summary>
     public Vector2 Home { get; }
+    /// <summary>Drawn under the view at full strength from its first frame (a dim); the view's own motion leaves it be.</summary>
+    public UIElement? Backdrop { get; init; }
 
     /// <summary>Extra animation of the view's parts as it opens (the tweens are the view's own).</summary>
     public Action<UiView, TweenManager>? Intro { get; set; }

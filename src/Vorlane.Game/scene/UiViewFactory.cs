@@ -41,6 +41,11 @@ public static class UiViewFactory
         Text(root, "RateCaption", 690, rowY + bh + 8, 240, 60, "RATE", 38, Color.White, outline: 4);
         var quit = v.AddButton("Quit", Press(root, "QuitButton", 934, 40, 110, 110, "", UiTheme.Navy.WithAlpha(0.7f), UiTheme.CloseIcon));
         quit.IconScale = 0.42f;
+        // Shown for a moment when the store page cannot be opened (nothing on this desktop handles it).
+        var note = Box(root, "StoreNote", 140, rowY + bh + 96, 800, 96, UiTheme.Navy.WithAlpha(0.85f), 48);
+        Text(note, "StoreNoteText", 0, 0, 800, 96, "The store page could not be opened", 40, Color.White, shadow: false);
+        note.Opacity = 0f;
+        g.StoreNote = note;
 
         var logoHome = logo.Position;
         var bestHome = best.Position;
@@ -64,6 +69,7 @@ public static class UiViewFactory
     public static UiView Hud(UiFlowGraph g, UiViewSpec spec, UIElement parent)
     {
         var root = Group(parent, UiFlowData.Hud);
+        root.PinToTop = true;
         var v = new UiView(spec, root);
         var left = Box(root, "ScorePanel", 40, 50, 480, 176, UiTheme.Navy.WithAlpha(0.55f), 44);
         Text(left, "ScoreCaption", 40, 18, 400, 50, "SCORE", 38, UiTheme.Gold, TextAlign.Left, shadow: false);
@@ -81,12 +87,14 @@ public static class UiViewFactory
         var root = Group(parent, UiFlowData.Tutorial);
         root.Order = 5;
         var v = new UiView(spec, root);
-        var card = Box(root, "TutorialCard", 70, 1200, 940, 330, UiTheme.Paper.WithAlpha(0.97f), 60, 18);
-        var badge = Box(card, "TutorialBadge", 320, -42, 300, 84, UiTheme.Orange, 42, 6);
-        Text(badge, "TutorialBadgeText", 0, 0, 300, 84, "HOW TO", 42, Color.White, shadow: false);
-        var disc = Box(card, "IconDisc", 48, 60, 220, 220, UiTheme.Mist, 110);
-        g.TutorialIconImage = Picture(disc, "TutorialIcon", 15, 15, 190, 190, UiTheme.TapIcon);
-        g.TutorialLabel = Text(card, "TutorialText", 300, 40, 610, 260, "", 68, UiTheme.Ink, TextAlign.Left, shadow: false);
+        // High on the screen, just under the HUD, in the empty sky: it stays clear of the runner, even at the top of
+        // a double jump, and of the road ahead.
+        var card = Box(root, "TutorialCard", 70, 244, 940, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
+        var disc = Box(card, "IconDisc", 36, 30, 180, 180, UiTheme.Mist, 90);
+        g.TutorialIconImage = Picture(disc, "TutorialIcon", 12, 12, 156, 156, UiTheme.TapIcon);
+        var badge = Box(card, "TutorialBadge", 250, 22, 210, 54, UiTheme.Orange, 27, 4);
+        Text(badge, "TutorialBadgeText", 0, 0, 210, 54, "HOW TO", 34, Color.White, shadow: false);
+        g.TutorialLabel = Text(card, "TutorialText", 250, 84, 660, 146, "", 60, UiTheme.Ink, TextAlign.Left, shadow: false);
         g.TutorialLabel.LineHeight = 1.2f;
         v.Intro = (view, tw) => view.Track(UiAnim.Pop(tw, disc, 0.15f, 0.4f, 0.5f));
         return v;
@@ -176,11 +184,13 @@ public static class UiViewFactory
 
     public static UiView AllClear(UiFlowGraph g, UiViewSpec spec, UIElement parent)
     {
-        var root = Group(parent, UiFlowData.AllClear);
-        var v = new UiView(spec, root);
-        var dim = Box(root, "Dim", 0, 0, 1080, 1920, new Color(0.05f, 0.04f, 0.16f, 0.62f));
+        // The dim is the view's backdrop, beside its root: it is at full strength from the first frame while the
+        // rest pops in, so nothing of the play shows through before it.
+        var dim = Box(parent, "AllClearDim", 0, 0, 1080, 1920, new Color(0.05f, 0.04f, 0.16f, 0.62f));
         dim.FillWindow = true;
         dim.BlocksPointer = true;
+        var root = Group(parent, UiFlowData.AllClear);
+        var v = new UiView(spec, root) { Backdrop = dim };
 
         var glow = Box(root, "Glow", 170, 380, 740, 740, UiTheme.Gold.WithAlpha(0.16f), 370);
         Box(glow, "GlowCore", 130, 130, 480, 480, UiTheme.Gold.WithAlpha(0.16f), 240);

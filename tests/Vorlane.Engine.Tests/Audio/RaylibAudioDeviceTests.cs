@@ -79,7 +79,7 @@ public sealed unsafe class RaylibAudioDeviceTests
             se.PlayOneShot(Tone("beep", 3f, 440f));
             Assert.True(LoudAfter(device, 10) > 1000, "a played one-shot wrote non-silent samples");
             se.Stop();
-            LoudAfter(device, 2);
+            LoudAfter(device, 8);
             Assert.Equal(0, LoudAfter(device, 10));
 
             // Music streams and loops; a mute silences it without stopping it, and it resumes further on.
@@ -89,7 +89,7 @@ public sealed unsafe class RaylibAudioDeviceTests
             Assert.True(LoudAfter(device, 10) > 1000, "the music is heard");
             float before = raylib.MusicTime(bgm);
             bgm.Mute = true;
-            LoudAfter(device, 2);
+            LoudAfter(device, 8);
             Assert.Equal(0, LoudAfter(device, 20));
             Assert.True(bgm.IsPlaying);
             float during = raylib.MusicTime(bgm);
@@ -102,7 +102,7 @@ public sealed unsafe class RaylibAudioDeviceTests
             bgm.Stop();
             se.Mute = true;
             se.PlayOneShot(Tone("beep2", 1f, 330f));
-            LoudAfter(device, 2);
+            LoudAfter(device, 8);
             Assert.Equal(0, LoudAfter(device, 10));
         }
         finally

@@ -106,6 +106,64 @@ public class RenderImageTests(WindowHost host)
     }
 
     [WindowFact]
+    public void AnObjectWithAFadeIn_ComesOutOfTheFog_FromTheMomentItIsShown()
+    {
+        Color fog = default;
+        Camera? camera = null;
+        var shots = new List<ImagePixels>();
+        host.Run(w =>
+        {
+            var scene = new Scene(w);
+            camera = TestMeshes.AddCamera(scene, Vector3.Zero);
+            camera.FogStart = 50;
+            camera.FogEnd = 80;
+            var box = TestMeshes.Box(Vector3.One * 2);
+            var fading = TestMeshes.Show(scene, box, new Vector3(-2f, 0, 12), Color.Red);
+            fading.GetComponent<MeshRenderer>()!.FadeInSeconds = 1f;
+            TestMeshes.Show(scene, box, new Vector3(2f, 0, 12), Color.Red);
+            // Shown on the first frame: 2/60 s into its fade, then again once the fade is over.
+            shots.Add(Shots.Take(w, scene, "fade-in-start"));
+            fog = w.Renderer.FogColor;
+            var loop = new GameLoop(scene);
+            w.Run(loop, new RaylibRunOptions { Frames = 70, FixedDelta = 1 / 60.0, Throttle = false });
+            shots.Add(Shots.Take(w, scene, "fade-in-end"));
+            return shots[1];
+        });
+        var (fx, fy) = Shots.PixelOf(camera!, new Vector3(-2f, 0, 10), W, H);
+        var (px, py) = Shots.PixelOf(camera!, new Vector3(2f, 0, 10), W, H);
+        Assert.True(Shots.Distance(shots[0][fx, fy], fog) < 0.08f, $"the new box {shots[0][fx, fy]} is still in the fog {fog}");
+        Assert.True(Reddish(shots[0][px, py]), $"the box without a fade shows at once: {shots[0][px, py]}");
+        Assert.True(Reddish(shots[1][fx, fy]), $"after its fade the box shows: {shots[1][fx, fy]}");
+    }
+
+    [WindowFact]
+    public void ANewSkyTint_IsBlendedInOverAMoment_ANewSceneStartsWithItsOwn()
+    {
+        var shots = new List<ImagePixels>();
+        host.Run(w =>
+        {
+            var scene = new Scene(w) { SkyMaterial = new Material("Sky", Color.White) };
+            scene.SkyMaterial.SetColor("_Tint", new Color(0.8f, 0.1f, 0.1f));
+            TestMeshes.AddCamera(scene, Vector3.Zero);
+            shots.Add(Shots.Take(w, scene, "sky-red"));
+            scene.SkyMaterial.SetColor("_Tint", new Color(0.1f, 0.1f, 0.8f));
+            shots.Add(Shots.Take(w, scene, "sky-blending", frames: 28));
+            shots.Add(Shots.Take(w, scene, "sky-blue", frames: 60));
+            var next = new Scene(w) { SkyMaterial = new Material("Sky", Color.White) };
+            next.SkyMaterial.SetColor("_Tint", new Color(0.1f, 0.8f, 0.1f));
+            TestMeshes.AddCamera(next, Vector3.Zero);
+            shots.Add(Shots.Take(w, next, "sky-green"));
+            return shots[0];
+        });
+        var bottom = (x: W / 2, y: H - 2);
+        Assert.True(Reddish(shots[0][bottom.x, bottom.y]), $"red at first: {shots[0][bottom.x, bottom.y]}");
+        var mid = shots[1][bottom.x, bottom.y];
+        Assert.True(mid.R > 0.2f && mid.B > 0.2f, $"between red and blue after half a second: {mid}");
+        Assert.True(Bluish(shots[2][bottom.x, bottom.y]), $"blue once blended: {shots[2][bottom.x, bottom.y]}");
+        Assert.True(Greenish(shots[3][bottom.x, bottom.y]), $"a new scene's own colour at once: {shots[3][bottom.x, bottom.y]}");
+    }
+
+    [WindowFact]
     public void ShadowCasters_GetADarkBlobOnTheGroundBelow_OthersDoNot()
     {
         Camera? camera = null;

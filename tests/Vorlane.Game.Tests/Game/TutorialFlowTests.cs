@@ -1,3 +1,4 @@
+using System.Numerics;
 using vorlane;
 using vorlane.engine;
 
@@ -67,5 +68,50 @@ public class TutorialFlowTests
         // Quitting stores the flag, so the next launch skips the tutorial.
         g.Loop.Run(g.Scene.Quit);
         Assert.True(new KeyValueStore(Prefs.Store.FilePath).Load(Parameters.KEY_TUTORIAL, false));
+    }
+
+    /// <summary>Fails if the tutorial panel, while open, covers any part of the runner on the screen.</summary>
+    static void PanelClearOfRunner(GameHarness g, ref int looks)
+    {
+        if (!g.Refs.Ui.IsOpen("Tutorial") || g.Runner == null) return;
+        var card = g.Scene.Objects.First(o => o.Name == "TutorialCard").GetComponent<Image>()!;
+        var camera = Camera.Main(g.Scene)!;
+        var vp = ViewMath.View(camera.Transform.Position, camera.Transform.Rotation) * ViewMath.Projection(camera, 1080f / 1920f);
+        var feet = g.Runner.Transform.Position;
+        for (float up = 0f; up <= 1.9f; up += 0.3f)
+        for (float side = -0.4f; side <= 0.41f; side += 0.4f)
+        {
+            var ndc = ViewMath.ToNdc(feet + new Vector3(side, up, 0), vp);
+            if (ndc == null) continue;
+            var p = new Vector2((ndc.Value.X + 1) * 540f, (1 - ndc.Value.Y) * 960f);
+            Assert.False(card.Contains(p), $"the tutorial panel covers the runner at {p} (state {g.Runner.StateProcessor.State.Value.GetStateName()})");
+            looks++;
+        }
+    }
+
+    [Fact]
+    public void TheTutorialPanel_NeverCoversTheRunner_ThroughEveryLesson()
+    {
+        using var g = new GameHarness(tutorialDone: false);
+        int looks = 0;
+        void Watch(double seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60); i++) { g.Frames(1); PanelClearOfRunner(g, ref looks); }
+        }
+        g.WaitForTitle();
+        g.Click("Title", "Play");
+        g.Until(() => g.UiEvents.Contains("TutorialOpen"), 9, "the tutorial panel");
+        Watch(0.5);
+        Tap(g);
+        Watch(1.2);
+        Tap(g);
+        g.Frames(4);
+        Tap(g);
+        Watch(1.5);
+        g.Press();
+        Watch(0.6);
+        g.Release();
+        Watch(1.5);
+        Assert.True(looks > 500, $"the runner was looked for {looks} times");
     }
 }

@@ -74,4 +74,37 @@ public sealed class StorePageLaunchTests : IDisposable
         Assert.Empty(opened);
         Assert.Single(log.Errors);
     }
+
+    [Theory]
+    [InlineData("no handler starts")]
+    [InlineData("the handler fails")]
+    [InlineData("the page opens")]
+    public void RatingWhenTheStorePageCannotBeOpened_ShowsAShortNote(string outcome)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return; // the fake handler is xdg-open
+        var bin = Path.Combine(dir, "bin-" + outcome.Replace(' ', '-'));
+        Directory.CreateDirectory(bin);
+        var fake = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(fake, outcome == "the handler fails" ? "#!/bin/sh\nexit 4\n" : "#!/bin/sh\nexit 0\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + oldPath);
+        if (outcome == "no handler starts") UriLauncher.Opener = _ => false;
+
+        using var g = new GameHarness();
+        g.WaitForTitle();
+        var note = g.Refs.Ui.StoreNote;
+        Assert.Equal(0f, note.EffectiveOpacity);
+        g.Click(UiFlowData.Title, "Rate");
+        // The handler's exit is watched off the game thread; the note shows on a frame after it.
+        for (int i = 0; i < 40 && note.EffectiveOpacity < 1f; i++) { Thread.Sleep(25); g.Frames(1); }
+        if (outcome == "the page opens")
+        {
+            Assert.Equal(0f, note.EffectiveOpacity);
+            return;
+        }
+        Assert.Equal(1f, note.EffectiveOpacity);
+        Assert.Equal("The store page could not be opened", note.SceneObject.Transform.Children[0].SceneObject.GetComponent<Label>()!.Text);
+        g.Seconds(3);
+        Assert.Equal(0f, note.EffectiveOpacity);
+    }
 }

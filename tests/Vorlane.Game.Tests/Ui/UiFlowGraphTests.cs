@@ -415,4 +415,50 @@ public class UiFlowGraphTests
         Frames(1);
         Assert.Equal("hello\n", graph.DebugLogLabel.Text);
     }
+
+    [Fact]
+    public void TheAllClearDim_IsDrawnAtFullStrength_FromTheViewsFirstFrame_OverTheHud_UnderEverythingOfTheView()
+    {
+        Send("GameStarted");
+        Seconds(0.5);
+        for (int i = 0; i < 5; i++) Send("GameClear");
+        var drawn = graph.Canvas.CollectVisible().ToList();
+        int dim = drawn.FindIndex(e => e.SceneObject.Name == "AllClearDim");
+        Assert.True(dim >= 0, "the dim is drawn on the first frame");
+        Assert.Equal(1f, drawn[dim].EffectiveOpacity);
+        int subtitle = drawn.FindIndex(e => e.SceneObject.Name == "Subtitle");
+        Assert.True(subtitle < 0 || subtitle > dim, "the subtitle is drawn over the dim");
+        Assert.All(drawn.Take(dim), e => Assert.NotEqual("AllClear", e.SceneObject.Transform.Parent?.SceneObject.Name));
+        Assert.Contains(drawn.Take(dim), e => e == graph.ScoreLabel);
+
+        Seconds(1.2);
+        Tap(Btn(UiFlowData.AllClear, "Title"));
+        Seconds(0.4);
+        Assert.DoesNotContain(graph.Canvas.CollectVisible(), e => e.SceneObject.Name == "AllClearDim");
+    }
+
+    [Theory]
+    [InlineData(540, 960, 25f)]    // the design's shape: no bar
+    [InlineData(540, 1400, 25f)]   // taller: the HUD stays at the top edge, not 220 px down
+    [InlineData(1600, 960, 25f)]   // wider: bars at the sides only
+    public void TheHud_SitsAtTheWindowsTopEdge_InAnyShape_AndItsPanelsStillTakeTheirTaps(int w, int h, float top)
+    {
+        GameTestReset.All();
+        var s = new Scene(new FixedDisplay(w, h));
+        var l = new GameLoop(s);
+        UiFlowGraph g = null!;
+        l.Run(() => g = UiFlowGraph.Build(s));
+        l.RunFrame(1 / 60.0);
+        l.Run(() => s.UI.Send("GameStarted"));
+        for (int i = 0; i < 40; i++) l.RunFrame(1 / 60.0);
+        var panel = g.ScoreLabel.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIElement>()!;
+        var corner = UIElement.CanvasToWindow(panel.CanvasPosition, w, h);
+        float scale = UIElement.CanvasScale(w, h);
+        Assert.Equal(top * scale / 0.5f, corner.Y, 1f);
+        // The same placement answers the pointer: the panel's middle in window pixels maps back inside it.
+        var middle = UIElement.WindowToCanvas(UIElement.CanvasToWindow(panel.CanvasPosition + panel.CanvasSize / 2, w, h), w, h);
+        Assert.True(panel.Contains(middle));
+        // Views that are not pinned stay on the letterboxed canvas.
+        Assert.Equal(UIElement.CanvasOffset(w, h).Y, UIElement.CanvasToWindow(g.View(UiFlowData.GameOver).Root.CanvasPosition, w, h).Y, 1f);
+    }
 }

@@ -4,52 +4,21 @@ using Raylib_cs;
 namespace vorlane.engine;
 
 /// <summary>
-/// Plays the audio sources through raylib's device. A source's own clip (music) is streamed from a WAV image
-/// in native memory, so it loops without a gap and a mute only turns its volume down while it keeps its place;
-/// one-shots are sounds, with aliases of the same sound so one clip can overlap itself.
-/// <see cref="Update"/> must run every frame to keep the music streams fed.
+/// Plays the audio sources through raylib's device. The sources are mixed by our own <see cref="AudioMixer"/>
+/// (fades on every cut, a DC blocker and a limiter on the sum), which raylib pulls from its audio thread as one
+/// mono stream; raylib only carries it to the sound card.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     const string Tag = "vorlane.engine.RaylibAudioDevice";
-    /// <summary>Copies of one clip that may sound at once; past this the oldest is restarted.</summary>
-    public const int MaxVoicesPerClip = 8;
 
     static bool deviceOpen;
+    // The stream callback has no user argument: the one open device's mixer.
+    static AudioMixer? live;
 
-    sealed class MusicVoice
-    {
-        public AudioClip Clip = null!;
-        public Music Music;
-        public byte* Wav;
-        public bool Playing;
-    }
-
-    sealed class OneShot
-    {
-        public Sound Sound;
-        public bool IsAlias;
-        public AudioSource? Owner;
-        public long StartedAt;
-    }
-
-    sealed class ClipSounds
-    {
-        public readonly List<OneShot> Voices = new();
-    }
-
-    sealed class SourceState
-    {
-        public MusicVoice? Music;
-        public bool Mute;
-    }
-
-    readonly Dictionary<AudioSource, SourceState> sources = new();
-    readonly Dictionary<AudioClip, ClipSounds> sounds = new();
-    readonly List<MusicVoice> streams = new();
-    readonly List<OneShot> held = new();
-    long oneShotCount;
-    bool disposed, paused;
+    readonly MixerAudioDevice mix = new();
+    AudioStream stream;
+    bool disposed;
 
     RaylibAudioDevice() { }
 
@@ -64,12 +33,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             InitQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
-                EngineLog.Warning(Tag + " : warning: no audio device, the game runs silent");
+                EngineLog.Info(Tag + " : warning: no audio device, the game runs silent");
                 return new SilentAudioDevice { Record = false };
             }
             deviceOpen = true;
         }
-        return new RaylibAudioDevice();
+        var device = new RaylibAudioDevice();
+        device.StartStream();
+        return device;
     }
 
     /// <summary>
@@ -106,204 +77,68 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool Available => !disposed;
 
+    /// <summary>The mixer behind the device (its meters show what the limiter did).</summary>
+    public AudioMixer Mixer => mix.Mixer;
+
+    void StartStream()
+    {
+        stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 1);
+        live = mix.Mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        if (live is { } m) m.Render(output);
+        else output.Clear();
+    }
+
     public void Play(AudioSource source, AudioClip clip, bool loop)
     {
-        if (disposed) return;
-        var state = State(source);
-        var voice = state.Music;
-        if (voice == null || voice.Clip != clip)
-        {
-            if (voice != null) Unload(voice);
-            voice = state.Music = LoadMusic(clip);
-        }
-        else Raylib.StopMusicStream(voice.Music);
-        voice.Music.Looping = loop;
-        Raylib.SetMusicVolume(voice.Music, state.Mute ? 0f : source.Volume);
-        Raylib.PlayMusicStream(voice.Music);
-        voice.Playing = true;
+        if (!disposed) mix.Play(source, clip, loop);
     }
 
     public void Stop(AudioSource source)
     {
-        if (disposed || !sources.TryGetValue(source, out var state)) return;
-        if (state.Music is { } voice)
-        {
-            Raylib.StopMusicStream(voice.Music);
-            voice.Playing = false;
-        }
-        foreach (var clip in sounds.Values)
-            foreach (var v in clip.Voices)
-                if (v.Owner == source)
-                {
-                    Raylib.StopSound(v.Sound);
-                    v.Owner = null;
-                }
+        if (!disposed) mix.Stop(source);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip)
     {
-        if (disposed) return;
-        var state = State(source);
-        var voice = FreeVoice(clip);
-        voice.Owner = source;
-        voice.StartedAt = ++oneShotCount;
-        Raylib.SetSoundVolume(voice.Sound, state.Mute ? 0f : source.Volume);
-        Raylib.PlaySound(voice.Sound);
+        if (!disposed) mix.PlayOneShot(source, clip);
     }
 
     public void SetMute(AudioSource source, bool mute)
     {
-        if (disposed) return;
-        var state = State(source);
-        state.Mute = mute;
-        float volume = mute ? 0f : source.Volume;
-        // Music keeps streaming at volume 0, so it is heard again from where it has got to.
-        if (state.Music != null) Raylib.SetMusicVolume(state.Music.Music, volume);
-        foreach (var clip in sounds.Values)
-            foreach (var v in clip.Voices)
-                if (v.Owner == source) Raylib.SetSoundVolume(v.Sound, volume);
+        if (!disposed) mix.SetMute(source, mute);
     }
 
-    public bool IsPlaying(AudioSource source) =>
-        !disposed && sources.TryGetValue(source, out var state) && state.Music is { Playing: true } m &&
-        Raylib.IsMusicStreamPlaying(m.Music);
+    public bool IsPlaying(AudioSource source) => !disposed && mix.IsPlaying(source);
 
+    /// <summary>A pause holds the whole mix where it is: raylib stops pulling the stream until it resumes.</summary>
     public void SetPaused(bool paused)
     {
-        if (disposed || paused == this.paused) return;
-        this.paused = paused;
-        for (int i = 0; i < streams.Count; i++)
-        {
-            if (!streams[i].Playing) continue;
-            if (paused) Raylib.PauseMusicStream(streams[i].Music);
-            else Raylib.ResumeMusicStream(streams[i].Music);
-        }
-        if (paused)
-        {
-            foreach (var set in sounds.Values)
-                foreach (var v in set.Voices)
-                    if (Raylib.IsSoundPlaying(v.Sound)) { Raylib.PauseSound(v.Sound); held.Add(v); }
-        }
-        else
-        {
-            foreach (var v in held) Raylib.ResumeSound(v.Sound);
-            held.Clear();
-        }
+        if (disposed) return;
+        if (paused) Raylib.PauseAudioStream(stream);
+        else Raylib.ResumeAudioStream(stream);
     }
 
-    public void Update()
-    {
-        // A paused stream reads as not playing: it is neither fed nor marked ended.
-        if (disposed || paused) return;
-        for (int i = 0; i < streams.Count; i++)
-        {
-            var voice = streams[i];
-            if (!voice.Playing) continue;
-            Raylib.UpdateMusicStream(voice.Music);
-            // A clip that does not loop ends by itself.
-            if (!Raylib.IsMusicStreamPlaying(voice.Music)) voice.Playing = false;
-        }
-    }
+    public void Update() { }
 
     /// <summary>Seconds into the source's music (0 when none plays).</summary>
-    public float MusicTime(AudioSource source) =>
-        !disposed && sources.TryGetValue(source, out var state) && state.Music is { } m ? Raylib.GetMusicTimePlayed(m.Music) : 0f;
+    public float MusicTime(AudioSource source) => disposed ? 0f : mix.MusicTime(source);
 
-    SourceState State(AudioSource source)
-    {
-        if (!sources.TryGetValue(source, out var state)) sources[source] = state = new SourceState { Mute = source.Mute };
-        return state;
-    }
-
-    MusicVoice LoadMusic(AudioClip clip)
-    {
-        // The decoder reads the WAV image in place while it streams: it lives in native memory until unloaded.
-        int size = WavEncoder.HeaderSize + clip.Samples.Length * 2;
-        var wav = (byte*)NativeMemory.Alloc((nuint)size);
-        WavEncoder.Encode(clip, new Span<byte>(wav, size));
-        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(type, wav, size);
-        var voice = new MusicVoice { Clip = clip, Music = music, Wav = wav };
-        streams.Add(voice);
-        return voice;
-    }
-
-    void Unload(MusicVoice voice)
-    {
-        Raylib.StopMusicStream(voice.Music);
-        Raylib.UnloadMusicStream(voice.Music);
-        NativeMemory.Free(voice.Wav);
-        voice.Wav = null;
-        voice.Playing = false;
-        streams.Remove(voice);
-    }
-
-    OneShot FreeVoice(AudioClip clip)
-    {
-        if (!sounds.TryGetValue(clip, out var set))
-        {
-            sounds[clip] = set = new ClipSounds();
-            set.Voices.Add(new OneShot { Sound = LoadSound(clip) });
-        }
-        foreach (var v in set.Voices)
-            if (!Raylib.IsSoundPlaying(v.Sound)) return v;
-        if (set.Voices.Count < MaxVoicesPerClip)
-        {
-            var alias = new OneShot { Sound = Raylib.LoadSoundAlias(set.Voices[0].Sound), IsAlias = true };
-            set.Voices.Add(alias);
-            return alias;
-        }
-        // All copies are busy: restart the one that started first.
-        var oldest = set.Voices[0];
-        foreach (var v in set.Voices)
-            if (v.StartedAt < oldest.StartedAt) oldest = v;
-        Raylib.StopSound(oldest.Sound);
-        return oldest;
-    }
-
-    static Sound LoadSound(AudioClip clip)
-    {
-        int bytes = clip.Samples.Length * 2;
-        var data = (byte*)NativeMemory.Alloc((nuint)Math.Max(2, bytes));
-        try
-        {
-            WavEncoder.WriteSamples(clip.Samples, new Span<byte>(data, bytes));
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length, // frames: the clip is mono
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            // The sound copies the samples into its own buffer.
-            return Raylib.LoadSoundFromWave(wave);
-        }
-        finally
-        {
-            NativeMemory.Free(data);
-        }
-    }
-
-    /// <summary>Stops and unloads everything and closes the device.</summary>
+    /// <summary>Stops the stream and closes the device.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        foreach (var voice in streams.ToArray()) Unload(voice);
-        foreach (var set in sounds.Values)
-        {
-            // Aliases share the first sound's samples: they go first.
-            for (int i = set.Voices.Count - 1; i >= 0; i--)
-            {
-                var v = set.Voices[i];
-                Raylib.StopSound(v.Sound);
-                if (v.IsAlias) Raylib.UnloadSoundAlias(v.Sound);
-                else Raylib.UnloadSound(v.Sound);
-            }
-        }
-        sounds.Clear();
-        sources.Clear();
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        live = null;
         if (deviceOpen)
         {
             Raylib.CloseAudioDevice();

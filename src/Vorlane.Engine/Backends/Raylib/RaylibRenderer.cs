@@ -40,12 +40,13 @@ public sealed class RaylibRenderer : IDisposable
     readonly RaylibMeshCache meshes = new();
     readonly RlShader shader;
     RlMaterial material;
-    readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locSurface;
+    readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locSurface, locVeil;
     readonly Color[] sky = new Color[SkyBands];
     readonly List<SeeThrough> seeThrough = new(64);
     readonly List<ShadowCaster> casters = new(16);
     FaceCull currentCull = FaceCull.Back;
     Vector2 currentSurface = new(-1, -1);
+    float currentVeil = -1f;
     Vector3 cameraRight, cameraUp, cameraPosition;
     bool disposed;
 
@@ -64,6 +65,7 @@ public sealed class RaylibRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locSurface = Raylib.GetShaderLocation(shader, "surface");
+        locVeil = Raylib.GetShaderLocation(shader, "veil");
     }
 
     /// <summary>Sky colour when the scene has neither a gradient sky in use nor a sky material.</summary>
@@ -139,9 +141,39 @@ public sealed class RaylibRenderer : IDisposable
             Array.Copy(sampled, sky, SkyBands);
             return;
         }
-        var bottom = scene.SkyMaterial != null ? scene.SkyMaterial.GetColor("_Tint").WithAlpha(1f) : DefaultSky;
+        var bottom = ShownTint(scene, scene.SkyMaterial != null ? scene.SkyMaterial.GetColor("_Tint").WithAlpha(1f) : DefaultSky);
         var top = Color.Lerp(bottom, Color.White, 0.45f);
         for (int i = 0; i < SkyBands; i++) sky[i] = Color.Lerp(bottom, top, i / (float)(SkyBands - 1));
+    }
+
+    /// <summary>Seconds the drawn sky takes to blend into a new tint (a level-up's colour change).</summary>
+    public float SkyBlendSeconds { get; set; } = 0.8f;
+
+    Color skyFrom, skyTo, skyShown;
+    double skyChangedAt = double.NegativeInfinity;
+    Scene? skyScene;
+
+    // The sky material's tint changes in one step; the picture follows it over a moment (drawing only).
+    Color ShownTint(Scene scene, Color tint)
+    {
+        double now = scene.Clock.FrameTime;
+        // A new scene (or its clock started again) begins with its own colour, not a blend from the last one.
+        if (skyScene != scene || now < skyChangedAt || SkyBlendSeconds <= 0f)
+        {
+            skyScene = scene;
+            skyChangedAt = now;
+            skyFrom = skyTo = skyShown = tint;
+            return tint;
+        }
+        if (tint != skyTo)
+        {
+            skyFrom = skyShown;
+            skyTo = tint;
+            skyChangedAt = now;
+        }
+        float t = (float)Math.Clamp((now - skyChangedAt) / SkyBlendSeconds, 0.0, 1.0);
+        skyShown = Color.Lerp(skyFrom, skyTo, t * t * (3f - 2f * t));
+        return skyShown;
     }
 
     /// <summary>The sky colour at a screen height (0 bottom, 1 top).</summary>
@@ -199,6 +231,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogColor, new Vector3(FogColor.R, FogColor.G, FogColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogRange, new Vector2(camera.FogStart, camera.FogEnd), ShaderUniformDataType.Vec2);
         currentSurface = new Vector2(-1, -1);
+        currentVeil = -1f;
     }
 
     void DrawOpaqueAndCollect(Scene scene, in Matrix4x4 viewProjection)
@@ -222,11 +255,13 @@ public sealed class RaylibRenderer : IDisposable
                 var color = m?.Color ?? Color.White;
                 float gloss = m?.Gloss ?? 0.2f;
                 bool unlit = m?.Unlit ?? false;
+                SetVeil(1f - r.Revealed(scene.Clock.FrameTime));
                 if (color.A < 0.999f) Defer(mesh, world, color, gloss, unlit, centre);
                 else DrawMesh(mesh, world, color, gloss, unlit);
             }
             else if (c is IRenderFragments fragments && c.IsActiveAndEnabled)
             {
+                SetVeil(0f);
                 int n = fragments.FragmentCount;
                 for (int f = 0; f < n; f++)
                 {
@@ -238,6 +273,13 @@ public sealed class RaylibRenderer : IDisposable
                 }
             }
         }
+    }
+
+    void SetVeil(float veil)
+    {
+        if (veil == currentVeil) return;
+        Raylib.SetShaderValue(shader, locVeil, veil, ShaderUniformDataType.Float);
+        currentVeil = veil;
     }
 
     void Defer(Mesh mesh, in Matrix4x4 world, Color color, float gloss, bool unlit, Vector3 centre)
@@ -295,6 +337,7 @@ public sealed class RaylibRenderer : IDisposable
             seeThrough[j + 1] = item;
         }
         Rlgl.DisableDepthMask();
+        SetVeil(0f);
         for (int i = 0; i < seeThrough.Count; i++)
         {
             var s = seeThrough[i];

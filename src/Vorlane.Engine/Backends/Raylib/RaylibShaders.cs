@@ -38,6 +38,8 @@ internal static class RaylibShaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec2 surface;
+        // 0 drawn as it is, 1 all fog: an object coming out of the fog (unset: 0).
+        uniform float veil;
         out vec4 finalColor;
         void main()
         {
@@ -56,6 +58,7 @@ internal static class RaylibShaders
             }
             float dist = length(viewPos - fragWorld);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fog = max(fog, veil);
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// Small touches of feedback on top of the game, which the game itself knows nothing of: a puff of dust where the
+/// runner lands, a short white flash when it crashes into an obstacle, and the clear bonus popping up under the
+/// score. It only watches (the runner's state, the score) and draws; it sends no event, writes no log line, uses
+/// no shared random numbers and allocates nothing per frame.
+/// </summary>
+public sealed class PlayFeedback : Component
+{
+    public const float FlashSeconds = 0.28f;
+    public const float FlashStrength = 0.6f;
+    public const float BonusSeconds = 1.6f;
+
+    /// <summary>Set by the scene.</summary>
+    public MapGenerator? mapGenerator;
+    public LevelScore? levelScore;
+    public UiFlowGraph? ui;
+
+    ParticleSystem dust = null!;
+    Image flash = null!;
+    Label bonus = null!;
+    Vector2 bonusHome;
+    string? lastState;
+    float lastScore;
+    float flashLeft, bonusAge = float.PositiveInfinity;
+
+    /// <summary>Landings seen (a puff each).</summary>
+    public int Puffs { get; private set; }
+    /// <summary>Crashes seen (a flash each).</summary>
+    public int Flashes { get; private set; }
+    public Image Flash => flash;
+    public Label Bonus => bonus;
+    public ParticleSystem Dust => dust;
+
+    protected override void Awake()
+    {
+        var dustObject = Scene.CreateObject("LandingDust", Transform);
+        dust = dustObject.AddComponent(new ParticleSystem
+        {
+            ScreenSpace = false, BurstCount = 14, Speed = 1.6f, Gravity = 3f, Life = 0.5f, ParticleSize = 0.32f,
+            Palette = [new Color(0.86f, 0.84f, 0.78f, 0.8f), new Color(0.74f, 0.72f, 0.66f, 0.8f)],
+        });
+        var g = ui!;
+        // Over the 3D view, under every view of the menus.
+        flash = UiBuild.Box(g.Canvas, "CrashFlash", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, Color.White);
+        flash.FillWindow = true;
+        flash.Order = -1;
+        flash.Opacity = 0f;
+        // Under the score, in the HUD (it shows and hides with it).
+        var score = g.ScoreLabel.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIElement>()!;
+        bonusHome = new Vector2(score.Position.X + 24, score.Position.Y + score.Size.Y + 8);
+        bonus = UiBuild.Text(g.View(UiFlowData.Hud).Root, "BonusText", bonusHome.X, bonusHome.Y, 440, 96, "", 80, UiTheme.Gold,
+            TextAlign.Left, outline: 8);
+        bonus.Opacity = 0f;
+    }
+
+    protected override void Update()
+    {
+        float dt = Scene.Clock.FrameDelta;
+        WatchRunner();
+        WatchScore();
+        if (flashLeft > 0f)
+        {
+            flashLeft = MathF.Max(0f, flashLeft - dt);
+            float k = flashLeft / FlashSeconds;
+            flash.Opacity = FlashStrength * k * k;
+        }
+        if (bonusAge < BonusSeconds)
+        {
+            bonusAge += dt;
+            float t = Math.Clamp(bonusAge / BonusSeconds, 0f, 1f);
+            // Pops in with an overshoot, rises a little, fades over its last third.
+            float pop = MathF.Min(1f, bonusAge / 0.18f);
+            bonus.Scale = 0.5f + 0.5f * Easing.Apply(Ease.OutBack, pop);
+            bonus.Position = bonusHome - new Vector2(0, 30f * t);
+            bonus.Opacity = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
+        }
+    }
+
+    void WatchRunner()
+    {
+        var runner = mapGenerator?.playerM;
+        string? state = runner != null && runner.SceneObject.ActiveInHierarchy ? runner.StateProcessor.State.Value?.GetStateName() : null;
+        if ((object?)state == lastState) return;
+        if (state == PlayerStateRun.STATE_NAME && IsAirborne(lastState)) Puff(runner!);
+        if (state == PlayerStateWallDead.STATE_NAME) StartFlash();
+        lastState = state;
+    }
+
+    static bool IsAirborne(string? state) =>
+        state == PlayerStateJump.STATE_NAME || state == PlayerStateDJump.STATE_NAME || state == PlayerStateFall.STATE_NAME ||
+        state == PlayerStateWallRun.STATE_NAME;
+
+    void Puff(PlayerModel runner)
+    {
+        dust.Transform.LocalPosition = runner.Transform.Position + new Vector3(0, 0.05f, -0.2f);
+        dust.Play();
+        Puffs++;
+    }
+
+    void StartFlash()
+    {
+        flashLeft = FlashSeconds;
+        flash.Opacity = FlashStrength;
+        Flashes++;
+    }
+
+    void WatchScore()
+    {
+        if (levelScore == null) return;
+        float score = levelScore.score;
+        // The distance adds a fraction a frame; a whole jump at once is the clear bonus.
+        float gained = score - lastScore;
+        lastScore = score;
+        if (gained < 1f) return;
+        bonus.Text = "+" + ((int)MathF.Round(gained)).ToString(CultureInfo.InvariantCulture);
+        bonusAge = 0f;
+        bonus.Opacity = 1f;
+        bonus.Scale = 0.5f;
+    }
+}
