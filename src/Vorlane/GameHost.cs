@@ -288,7 +288,11 @@ public sealed class GameHost
         // A recording (and the session kept for the leaderboard) keeps to the deltas a replay accepts (a stall longer
         // than a second counts as one second).
         if (recording != null || session != null) delta = Math.Clamp(delta, InputLog.MinDelta, InputLog.MaxDelta);
-        session?.Delta(next, delta);
+        if (session != null)
+        {
+            delta = SessionInput.Snap(delta);
+            session.Delta(next, delta);
+        }
         if (recording != null && delta != lastRecordedDelta)
         {
             recording.Deltas[next] = delta;

@@ -36,6 +36,19 @@ public sealed class SessionInput
     public static SessionInput FromStore(int seed) =>
         new(seed, Prefs.Load(Parameters.KEY_TUTORIAL, false), Prefs.Load(Parameters.KEY_CLEAREDLEVEL, 1));
 
+    /// <summary>
+    /// The frame delta the session plays and keeps: within a millisecond of 1/60 s it is 1/60 s (a window at 60 Hz
+    /// jitters by a few hundredths of a millisecond each frame), any other is rounded to 0.1 ms. The log then holds a
+    /// delta line only where a frame was really late or early: a window's session stays small enough for the server
+    /// (some 28 bytes a frame unsnapped, over the server's replay cap after about five minutes).
+    /// </summary>
+    public static double Snap(double delta)
+    {
+        const double Hz60 = 1.0 / 60;
+        if (Math.Abs(delta - Hz60) < 0.001) return Hz60;
+        return Math.Max(InputLog.MinDelta, Math.Round(delta, 4));
+    }
+
     /// <summary>The delta of <paramref name="frame"/> (frames count from 1); kept only where it changes.</summary>
     public void Delta(long frame, double delta)
     {
@@ -51,9 +64,12 @@ public sealed class SessionInput
         deltaCount++;
     }
 
-    /// <summary>An input event applied at <paramref name="frame"/>; positions in design-canvas pixels.</summary>
+    /// <summary>
+    /// An input event applied at <paramref name="frame"/>; positions in design-canvas pixels. A press or release keeps
+    /// the key that held the finger ("Space"), as the recorder does: such a press is a runner key, never a click.
+    /// </summary>
     public void Event(long frame, InputState.Kind kind, Vector2 canvasPosition, string key) =>
-        events.Add(new InputLog.Entry(frame, kind, kind == InputState.Kind.Key ? default : canvasPosition, kind == InputState.Kind.Key ? key : ""));
+        events.Add(new InputLog.Entry(frame, kind, kind == InputState.Kind.Key ? default : canvasPosition, key ?? ""));
 
     /// <summary>The session's input log from its start to the end of <paramref name="endFrame"/>.</summary>
     public InputLog UpTo(long endFrame)
