@@ -48,6 +48,7 @@ public class ProcessStateResetTests
         ["vorlane.GameSettings.PackageName"] = Settings,
         ["vorlane.GameSettings.AdGameId"] = Settings,
         ["vorlane.GameSettings.LeaderboardId"] = Settings,
+        ["vorlane.GameSettings.LeaderboardUrl"] = Settings,
         ["vorlane.GameSettings.AllClearCourses"] = Settings,
         ["vorlane.GameSettings.ClearDistance"] = Settings,
         ["vorlane.LUtil.Level"] = "set by LogCapture, which puts it back when disposed (a reset would undo a capture made before the scene)",
