@@ -19,6 +19,7 @@ internal sealed class RaylibInput : IDisposable
     bool fingerHeld;
     string fingerKey = "";
     bool wasActive;
+    bool shiftLatched;
     XRawButtons? raw;
     bool rawTried;
     readonly Action<bool> onRawButton;
@@ -59,14 +60,20 @@ internal sealed class RaylibInput : IDisposable
         wasActive = true;
 
         int key;
+        // Shift may be let go in the same poll as the Tab it modifies (a quick Shift+Tab): a press of it seen in the queue
+        // holds until a read finds it up.
+        bool shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        shiftLatched |= shiftDown;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             var k = (KeyboardKey)key;
             if (k == KeyboardKey.Space) Set(ref space, true, "Space");
             else if (k == KeyboardKey.Up) Set(ref up, true, "Up");
-            var name = KeyName(k);
+            else if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift) shiftLatched = true;
+            var name = k == KeyboardKey.Tab && shiftLatched ? "BackTab" : KeyName(k);
             if (name != null) input.QueueKey(name);
         }
+        if (!shiftDown) shiftLatched = false;
         // A key pressed and released within one poll is down in the queue and already up here: a tap.
         if (space && !Raylib.IsKeyDown(KeyboardKey.Space)) Set(ref space, false, "Space");
         if (up && !Raylib.IsKeyDown(KeyboardKey.Up)) Set(ref up, false, "Up");
@@ -131,7 +138,7 @@ internal sealed class RaylibInput : IDisposable
         KeyboardKey.Down => "Down",
         KeyboardKey.Left => "Left",
         KeyboardKey.Right => "Right",
-        KeyboardKey.Tab => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? "BackTab" : "Tab",
+        KeyboardKey.Tab => "Tab",
         KeyboardKey.Pause => "Pause",
         _ => null,
     };
