@@ -34,7 +34,7 @@ public class ReportTests
         var dir = Path.Combine(Path.GetTempPath(), "vorlane-report-tests", Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "report.json");
         using (new LogCapture(level: 4))
-            Assert.Equal(0, CommandLine.Run(["--headless", "--autoplay", "--seconds", "600", "--seed", "1", "--data-dir", dir, "--report", path], o => new GameHost(o).Run()));
+            Assert.Equal(0, CommandLine.Run(["--headless", "--autoplay", "--bot-error-ms", "30", "--seconds", "600", "--seed", "1", "--data-dir", dir, "--report", path], o => new GameHost(o).Run()));
         Assert.Contains("\"playScores\"", File.ReadAllText(path));
         var r = RunReport.Read(path);
         int overs = r.Deaths["wall"] + r.Deaths["fall"];

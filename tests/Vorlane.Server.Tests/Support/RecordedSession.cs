@@ -5,8 +5,9 @@ namespace vorlane.server.tests;
 
 /// <summary>
 /// A real session of the game's bot, recorded once per test run with the build beside the tests:
-/// `vorlane --headless --autoplay --seed 2 --seconds 300 --record s.txt --report r.json`. Its first play ends
-/// inside the five minutes; <see cref="Score"/> is that play's score as a whole number.
+/// `vorlane --headless --autoplay --bot-error-ms 30 --seed 2 --seconds 300 --record s.txt --report r.json` (the bot
+/// with a human's timing error: on the fair course the exact bot outlives five minutes). Its first play ends inside
+/// the five minutes; <see cref="Score"/> is that play's score as a whole number.
 /// </summary>
 public sealed record RecordedSession(string Replay, long Score, long EndFrame)
 {
@@ -25,7 +26,7 @@ public sealed record RecordedSession(string Replay, long Score, long EndFrame)
         {
             string replay = Path.Combine(dir.FullName, "s.txt"), report = Path.Combine(dir.FullName, "r.json");
             var psi = new ProcessStartInfo(GamePath) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--headless", "--autoplay", "--seed", Seed.ToString(), "--seconds", "300", "--record", replay, "--report", report, "--log-level", "5" })
+            foreach (var a in new[] { "--headless", "--autoplay", "--bot-error-ms", "30", "--seed", Seed.ToString(), "--seconds", "300", "--record", replay, "--report", report, "--log-level", "5" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
