@@ -80,9 +80,10 @@ public sealed class PressTimings
         K(HazardKind.HoleM, 0.1f, 5.46f, 10.8f);
         K(HazardKind.HoleL, 0.1f, 5.46f, 10.8f);
         K(HazardKind.HoleLL, 0.1f, 5.46f, 10.8f);
-        K(HazardKind.SmallBlockS, 1.3f, 4.2f, 10.0f);
-        K(HazardKind.SmallBlockM, 1.3f, 4.2f, 10.0f);
-        K(HazardKind.SmallBlockL, 1.3f, 4.2f, 10.0f);
+        // A jump's clearance over a low block, as the proofs find it (their passing shifts centred on the bot's aim).
+        K(HazardKind.SmallBlockS, 1.3f, 5.0f, 10.0f);
+        K(HazardKind.SmallBlockM, 1.3f, 4.5f, 10.0f);
+        K(HazardKind.SmallBlockL, 1.3f, 5.0f, 10.0f);
         K(HazardKind.StoneS, 1.2f, 4.45f, 10.1f);
         K(HazardKind.StoneM, 1.2f, 4.45f, 10.1f);
         K(HazardKind.TollBlock, 1.7f, 0f, 9.3f);
