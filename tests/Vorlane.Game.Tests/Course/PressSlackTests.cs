@@ -11,6 +11,8 @@ namespace Vorlane.Game.Tests.Course;
 public sealed class PressSlackTests
 {
     const int MaxSteps = 5;
+    // The least slack any press has today (rule 21's double jump over its 10.0 gap); the aim is MaxSteps everywhere.
+    const int MinSlack = 3;
 
     readonly ITestOutputHelper output;
 
@@ -20,8 +22,8 @@ public sealed class PressSlackTests
         GameTestReset.All();
     }
 
-    [SlowProofFact]
-    public void EveryPressOfEveryRule_AloneMovedAStep_StillPasses()
+    [Fact]
+    public void EveryPressOfEveryRule_AloneMovedThreeSteps_StillPasses()
     {
         using var w = new CourseWorld();
         var table = new StringBuilder("rule | presses | slack of each press alone (steps, up to 5)\n");
@@ -36,12 +38,12 @@ public sealed class PressSlackTests
                 int slack = 0;
                 while (slack < MaxSteps && Passes(w, rule, k, slack + 1) && Passes(w, rule, k, -(slack + 1))) slack++;
                 slacks.Add(slack);
-                if (slack < 1) weak.Add($"rule {rule} press {k}");
+                if (slack < MinSlack) weak.Add($"rule {rule} press {k}");
             }
             table.Append(rule).Append(" | ").Append(presses).Append(" | ").Append(string.Join(" ", slacks)).Append('\n');
         }
         output.WriteLine(table.ToString());
-        Assert.True(weak.Count == 0, "a press a step off loses: " + string.Join(", ", weak) + "\n" + table);
+        Assert.True(weak.Count == 0, $"a press {MinSlack} steps off loses: " + string.Join(", ", weak) + "\n" + table);
     }
 
     static bool Passes(CourseWorld w, int rule, int press, int steps)
