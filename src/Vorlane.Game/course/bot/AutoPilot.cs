@@ -86,8 +86,8 @@ public sealed class AutoPilot : Component
     float errorShift;
     PressTimings? shifted;
 
-    int TapSteps => errorRandom != null ? Timings.HumanTapSteps : Timings.TapSteps;
-    int SecondTapSteps => errorRandom != null ? Timings.HumanSecondTapSteps : Timings.SecondTapSteps;
+    int TapSteps => Timings.TapSteps;
+    int SecondTapSteps => Timings.SecondTapSteps;
 
     /// <summary>How early the bot decides when it errs: three standard deviations (errors are cut there).</summary>
     double ErrorLead => ShiftedPress >= 0 ? ShiftLeadSteps * StepMs : 3 * ErrorMs;

@@ -36,13 +36,6 @@ public sealed class PressTimings
     public int TapSteps = 3;
     /// <summary>Steps from the first press of a double jump to the second.</summary>
     public int SecondTapSteps = 4;
-    /// <summary>
-    /// With a timing error a tap is held as a finger holds one (about 100 ms): a 60 ms tap whose release came early
-    /// fell between two physics steps with its press and was lost (the touch rule drops such a tap).
-    /// </summary>
-    public int HumanTapSteps = 5;
-    /// <summary>With a timing error, the second tap of a double jump follows the first by this many steps.</summary>
-    public int HumanSecondTapSteps = 7;
     /// <summary>How far past a beam's far face the runner is before the slide is released.</summary>
     public float SlideReleaseAfter = 0.7f;
     /// <summary>A slide pressed in the air needs the landing at least this far before the beam.</summary>
