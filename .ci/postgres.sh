@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # A throw-away PostgreSQL cluster for tests and benchmarks, reachable only through a Unix socket inside its folder
 # (no TCP port). `start` makes a new folder under /tmp, initialises and starts the cluster there and prints an Npgsql
-# connection string whose Host is that folder; `stop DIR` stops it and removes the folder.
+# connection string whose Host is that folder; `stop DIR` stops it and removes the folder. `start PID` also leaves a
+# watcher that stops the cluster once process PID is gone (a test host can be ended before its exit handlers finish).
 # As root the cluster runs as the `postgres` user that Debian's package creates (the server refuses to run as root).
 set -euo pipefail
 cmd=${1:?start or stop}
@@ -16,6 +17,10 @@ case "$cmd" in
     as_owner "$bin/initdb" -D "$dir/data" -A trust -U vorlane -E UTF8 --no-sync >"$dir/initdb.log" 2>&1
     as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
       -o "-c listen_addresses='' -c unix_socket_directories='$dir' -c port=5432 -c fsync=off -c max_connections=300" start >/dev/null
+    if [ -n "${2:-}" ]; then
+      owner=$2
+      setsid bash -c "while kill -0 $owner 2>/dev/null; do sleep 1; done; bash '$(readlink -f "$0")' stop '$dir'" </dev/null >/dev/null 2>&1 &
+    fi
     echo "Host=$dir;Port=5432;Username=vorlane;Database=postgres"
     ;;
   stop)

@@ -18,7 +18,7 @@ public sealed class BenchPostgres : IDisposable
             ConnectionString = given;
             return;
         }
-        var (code, output) = Run("start");
+        var (code, output) = Run("start", Environment.ProcessId.ToString());
         if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
         ConnectionString = output.Trim().Split('\n')[^1];
         host = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString).Host;

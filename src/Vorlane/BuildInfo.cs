@@ -11,9 +11,10 @@ namespace vorlane.app;
 /// </summary>
 public static class BuildInfo
 {
-    static string? id;
+    // The same for the whole process: the assemblies it is made from are loaded once.
+    static readonly Lazy<string> id = new(Compute);
 
-    public static string Id => id ??= Compute();
+    public static string Id => id.Value;
 
     static string Compute()
     {

@@ -190,4 +190,24 @@ public class ApiTests
         await AssertProblem(await client.GetAsync("/api/v1/scores/not-a-guid"), HttpStatusCode.NotFound);
         await AssertProblem(await client.GetAsync("/api/v1/leaderboards/main?limit=1000"), HttpStatusCode.BadRequest);
     }
+
+    [Theory]
+    [InlineData("--workers", "many")]
+    [InlineData("--verify-wall-seconds", "0")]
+    [InlineData("--store", "mysql:whatever")]
+    public void A_bad_setting_is_a_usage_error_before_anything_starts(string key, string value)
+    {
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(Program.UsageError, Program.Main([key, value, "--urls", "http://127.0.0.1:0", "--data-dir", TestStores.TempFolder()]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.StartsWith("vorlane-server: ", error.ToString());
+    }
 }

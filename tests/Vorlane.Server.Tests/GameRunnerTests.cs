@@ -102,4 +102,33 @@ public class GameRunnerTests
         var verdict = await verifier.VerifyAsync(Job with { Score = claim }, CancellationToken.None);
         Assert.Equal(rejected == null ? Verdict.Accept : Verdict.Reject(rejected), verdict);
     }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Stopping_the_server_mid_verification_kills_the_child_and_puts_the_submission_back_in_the_queue(string kind)
+    {
+        string script = Script("sleep 60", out string notes);
+        string store = await TestStores.NewAsync(kind);
+        string id;
+        await using (var server = new ServerFactory(new Dictionary<string, string> { ["store"] = store, ["workers"] = "1", ["games"] = script }))
+        {
+            var api = new Api(server.CreateClient());
+            var (_, token) = await api.RegisterAsync("Stopper");
+            id = await api.SubmitOkAsync(token, new { board = "main", score = 1, build = "fake+1", replay = "seed 1\nend 60\n" });
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(notes) || !File.ReadAllText(notes).Contains("dir "))
+            {
+                Assert.True(DateTime.UtcNow < until, "the verification child never started");
+                await Task.Delay(50);
+            }
+        }
+        var n = Notes(notes);
+        Assert.False(Alive(int.Parse(n["pid"])));
+        Assert.False(Directory.Exists(n["dir"]));
+        await using var s = TestStores.Open(store);
+        var state = await s.GetSubmissionAsync(id);
+        Assert.Equal("pending", state!.State);
+        var again = await s.ClaimAsync("next", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000);
+        Assert.Equal((id, 1), (again!.Id, again.Attempts));
+    }
 }

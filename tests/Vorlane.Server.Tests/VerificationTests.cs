@@ -94,4 +94,41 @@ public class VerificationTests
         var v = await new Api(second.CreateClient()).VerdictAsync(id);
         Assert.Equal("accepted", v.GetProperty("status").GetString());
     }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Two_instances_on_one_store_share_the_queue_and_verify_each_submission_once(string kind)
+    {
+        var plain = RecordedSession.Get();
+        var tutorialDone = RecordedSession.GetTutorialDone();
+        Assert.NotEqual(plain.Replay, tutorialDone.Replay);
+        string store = await TestStores.NewAsync(kind);
+        await using var a = new ServerFactory(Settings(store, workers: 2));
+        await using var b = new ServerFactory(Settings(store, workers: 2));
+        var apiA = new Api(a.CreateClient());
+        var apiB = new Api(b.CreateClient());
+        string build = await apiA.BuildIdAsync();
+        var ids = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            var api = i % 2 == 0 ? apiA : apiB;
+            var (_, token) = await api.RegisterAsync("Runner " + i);
+            // Half of them start from a stored state with the tutorial done: the server must start the replay from it too.
+            object body = i < 2
+                ? new { board = "main", score = plain.Score, build, replay = plain.Replay }
+                : new { board = "main", score = tutorialDone.Score, build, replay = tutorialDone.Replay, prefs = new { key_tutorial = true, key_cleared_level = 1 } };
+            ids.Add(await api.SubmitOkAsync(token, body));
+        }
+        foreach (var id in ids)
+        {
+            var v = await apiB.VerdictAsync(id);
+            Assert.True(v.GetProperty("status").GetString() == "accepted", v.ToString());
+        }
+        var verdicts = a.Logs.Lines.Concat(b.Logs.Lines).Where(l => l.Contains("submission ") && l.Contains(" accepted")).ToList();
+        Assert.Equal(ids.Count, verdicts.Count);
+        foreach (var id in ids) Assert.Single(verdicts, l => l.Contains(id));
+        Assert.DoesNotContain(a.Logs.Lines.Concat(b.Logs.Lines), l => l.Contains("lease ran out"));
+        var board = await apiA.Http.GetFromJsonAsync<JsonElement>("/api/v1/leaderboards/main");
+        Assert.Equal(4, board.GetProperty("entries").GetArrayLength());
+    }
 }

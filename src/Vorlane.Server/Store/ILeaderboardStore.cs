@@ -34,6 +34,9 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// </summary>
     Task<bool> CompleteAsync(string worker, string id, bool accepted, string? reason, long now, CancellationToken ct = default);
 
+    /// <summary>Gives a claim back to the queue unfinished (this instance is stopping); false if it was not held.</summary>
+    Task<bool> ReleaseAsync(string worker, string id, CancellationToken ct = default);
+
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken ct = default);
     Task<PlayerStanding?> StandingAsync(string board, string playerId, CancellationToken ct = default);
 }

@@ -137,6 +137,15 @@ public abstract class SqlStore : ILeaderboardStore
         return true;
     }
 
+    public async Task<bool> ReleaseAsync(string worker, string id, CancellationToken ct = default)
+    {
+        using var gate = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        return await Exec(c, null,
+            "UPDATE submissions SET state = 'pending', lease_owner = NULL, lease_until = NULL, attempts = attempts - 1 " +
+            "WHERE id = @id AND state = 'verifying' AND lease_owner = @worker", ct, ("@id", id), ("@worker", worker)) == 1;
+    }
+
     /// <summary>
     /// The submission's score becomes the player's best on its board if it is higher; the rank counts (players per
     /// score and per bucket of scores) move with it, in the same transaction.

@@ -46,9 +46,20 @@ public sealed class VerificationWorker(ILeaderboardStore store, ReplayVerifier v
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var job = await store.ClaimAsync(worker, now, now + (long)(options.LeaseSeconds * 1000), ct);
         if (job == null) return false;
-        var verdict = job.Attempts > MaxAttempts
-            ? Verdict.Reject($"verification did not finish after {MaxAttempts} attempts")
-            : await verifier.VerifyAsync(job, ct);
+        Verdict verdict;
+        try
+        {
+            verdict = job.Attempts > MaxAttempts
+                ? Verdict.Reject($"verification did not finish after {MaxAttempts} attempts")
+                : await verifier.VerifyAsync(job, ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // Stopping: the child is gone; the submission goes back to the queue at once rather than when the lease ends.
+            await store.ReleaseAsync(worker, job.Id, CancellationToken.None);
+            log.LogInformation("submission {Id} returned to the queue: this instance is stopping", job.Id);
+            throw;
+        }
         bool kept = await store.CompleteAsync(worker, job.Id, verdict.Accepted, verdict.Reason, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         if (!kept) log.LogWarning("submission {Id}: the lease ran out before the verdict; another worker has it", job.Id);
         else log.LogInformation("submission {Id} {Verdict}{Reason}", job.Id, verdict.Accepted ? "accepted" : "rejected", verdict.Reason == null ? "" : ": " + verdict.Reason);

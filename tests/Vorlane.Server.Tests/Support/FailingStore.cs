@@ -15,6 +15,7 @@ public sealed class FailingStore : ILeaderboardStore
     public Task<SubmissionState?> GetSubmissionAsync(string id, CancellationToken ct = default) => throw Fail();
     public Task<VerificationJob?> ClaimAsync(string worker, long now, long leaseUntil, CancellationToken ct = default) => throw Fail();
     public Task<bool> CompleteAsync(string worker, string id, bool accepted, string? reason, long now, CancellationToken ct = default) => throw Fail();
+    public Task<bool> ReleaseAsync(string worker, string id, CancellationToken ct = default) => throw Fail();
     public Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken ct = default) => throw Fail();
     public Task<PlayerStanding?> StandingAsync(string board, string playerId, CancellationToken ct = default) => throw Fail();
 }

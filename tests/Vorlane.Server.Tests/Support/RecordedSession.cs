@@ -12,13 +12,17 @@ public sealed record RecordedSession(string Replay, long Score)
 {
     public const int Seed = 1;
 
-    static readonly Lazy<RecordedSession> Once = new(Record);
+    static readonly Lazy<RecordedSession> Once = new(() => Record(null));
+    static readonly Lazy<RecordedSession> TutorialDoneOnce = new(() => Record("{\"key_tutorial\": true}"));
 
     public static RecordedSession Get() => Once.Value;
 
+    /// <summary>The same command from a data folder whose prefs.json says the tutorial is done.</summary>
+    public static RecordedSession GetTutorialDone() => TutorialDoneOnce.Value;
+
     public static string GamePath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vorlane.exe" : "vorlane");
 
-    static RecordedSession Record()
+    static RecordedSession Record(string? prefs)
     {
         var dir = Directory.CreateTempSubdirectory("vorlane-session-");
         try
@@ -27,6 +31,14 @@ public sealed record RecordedSession(string Replay, long Score)
             var psi = new ProcessStartInfo(GamePath) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "--headless", "--autoplay", "--seed", Seed.ToString(), "--seconds", "300", "--record", replay, "--report", report, "--log-level", "5" })
                 psi.ArgumentList.Add(a);
+            if (prefs != null)
+            {
+                string data = Path.Combine(dir.FullName, "data");
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
+                psi.ArgumentList.Add("--data-dir");
+                psi.ArgumentList.Add(data);
+            }
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
