@@ -61,6 +61,7 @@ public static class LoadBench
                         int op = rng.Next(100);
                         long t0 = Stopwatch.GetTimestamp();
                         HttpResponseMessage r;
+                        bool none = false;
                         if (op < 85) r = await http.GetAsync($"/api/v1/leaderboards/main?limit=20&around={id}");
                         else if (op < 95)
                         {
@@ -72,8 +73,13 @@ public static class LoadBench
                             r = await http.SendAsync(req);
                             if (r.IsSuccessStatusCode) submitted.Enqueue((await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("submissionId").GetString()!);
                         }
-                        else r = await http.GetAsync($"/api/v1/scores/{(submitted.TryPeek(out var s) ? s : Guid.Empty.ToString())}");
-                        bool ok = r.IsSuccessStatusCode || (op >= 95 && submitted.IsEmpty && r.StatusCode == System.Net.HttpStatusCode.NotFound);
+                        else
+                        {
+                            none = !submitted.TryPeek(out var s);
+                            r = await http.GetAsync($"/api/v1/scores/{(none ? Guid.Empty.ToString() : s)}");
+                        }
+                        // Before any submission, a status read asks for an id that does not exist: 404 is the right answer.
+                        bool ok = r.IsSuccessStatusCode || (none && r.StatusCode == System.Net.HttpStatusCode.NotFound);
                         if (!ok && Interlocked.Increment(ref errors) == 1) firstError = $"{(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}";
                         r.Dispose();
                         mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

@@ -34,12 +34,13 @@ public static class CommandLine
         var packageName = new Option<string?>("--package-name") { Description = "Store package identifier (setting)." };
         var adGameId = new Option<string?>("--ad-game-id") { Description = "Advertising game identifier (setting)." };
         var leaderboardId = new Option<string?>("--leaderboard-id") { Description = "Leaderboard identifier (setting)." };
+        var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Online leaderboard server (http or https URL); empty: the local board only (setting)." };
         var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
 
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, logFile, botError,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError,
         };
 
         // Response files are read by our own reader: capped, regular files only.
@@ -75,6 +76,7 @@ public static class CommandLine
             PackageName = parsed.GetValue(packageName),
             AdGameId = parsed.GetValue(adGameId),
             LeaderboardId = parsed.GetValue(leaderboardId),
+            LeaderboardUrl = parsed.GetValue(leaderboardUrl),
             LogFile = parsed.GetValue(logFile),
         };
         if (parsed.GetValue(size) is { } sizeText)
@@ -93,6 +95,8 @@ public static class CommandLine
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");
         if (o.ReplayPath != null && o.Autoplay) problems.Add("--replay and --autoplay cannot be used together");
         if (!SceneNames.Contains(o.Scene)) problems.Add($"--scene must be one of {string.Join(", ", SceneNames)} (was '{o.Scene}')");
+        if (o.LeaderboardUrl is { Length: > 0 } url && !LeaderboardClient.IsUsableUrl(url, out _))
+            problems.Add($"--leaderboard-url must be an http or https URL without user, query or fragment, for example http://127.0.0.1:5080 (was '{url}')");
         if (o.BenchFrames is { } n && n < 1) problems.Add("--bench-frames must be 1 or more");
         if (o.Headless && o.DebugWindow) problems.Add("--debug-window needs the window (leave out --headless)");
         if (o.Headless && o.BenchFrames != null) problems.Add("--bench-frames needs the window (leave out --headless)");

@@ -19,6 +19,9 @@ public sealed class GameHost
     int unobserved;
     InputLog? replay;
     InputLog? recording;
+    // With an online leaderboard: the session's input, always kept, so that a new best goes out with its replay.
+    SessionInput? session;
+    Uri? leaderboardUrl;
     int replayIndex;
     double lastRecordedDelta = double.NaN;
     // The bot's own data folder (--autoplay without --data-dir), removed at exit.
@@ -133,6 +136,8 @@ public sealed class GameHost
     {
         // A subscriber's exception inside an observable is logged and counted like any other.
         R3.ObservableSystem.RegisterUnhandledExceptionHandler(static ex => EngineLog.Exception(ex, "an observable subscriber"));
+        // A bad replay file is a usage error before anything is made or written.
+        if (options.ReplayPath != null) replay = InputLog.Load(options.ReplayPath);
         if (options.LogLevel is { } level) LUtil.Level = level;
         // The log goes to vorlane.log in the data folder; the console shows only what the player must act on, unless
         // --log-level or --log-file asked for the log there too.
@@ -150,17 +155,14 @@ public sealed class GameHost
         if (options.PackageName != null) GameSettings.PackageName = options.PackageName;
         if (options.AdGameId != null) GameSettings.AdGameId = options.AdGameId;
         if (options.LeaderboardId != null) GameSettings.LeaderboardId = options.LeaderboardId;
+        if (options.LeaderboardUrl != null) GameSettings.LeaderboardUrl = options.LeaderboardUrl;
         if (options.DataDir == null && options.Autoplay)
             tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N"));
         data = DataFolder.Open(options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir());
         if (!data.Writable) EngineLog.Notice($"vorlane : {data.Problem}; progress is kept in memory this run");
         else if (SessionLog.Open(data.Path, out var logProblem) is { } session) EngineLog.Session = session;
         else EngineLog.Notice($"vorlane : cannot write the log in {data.Path}: {logProblem}");
-        if (options.ReplayPath != null)
-        {
-            replay = InputLog.Load(options.ReplayPath);
-            Parameters.SeedOverride = replay.Seed ?? options.Seed;
-        }
+        if (replay != null) Parameters.SeedOverride = replay.Seed ?? options.Seed;
         else if (options.RecordPath != null)
         {
             // A recording always fixes the seed, so that its replay reproduces the run.
@@ -172,6 +174,24 @@ public sealed class GameHost
         Prefs.Store = data.Writable || data.HeldElsewhere
             ? new KeyValueStore(Path.Combine(data.Path, "prefs.json"), PrefsKeys.All, readOnly: !data.Writable)
             : KeyValueStore.InMemory(PrefsKeys.All);
+        if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game")
+        {
+            if (!LeaderboardClient.IsUsableUrl(GameSettings.LeaderboardUrl, out leaderboardUrl))
+                Console.Error.WriteLine("vorlane: the leaderboardUrl setting is not an http or https URL; the local board only");
+            else if (Prefs.Store.ReadOnly)
+            {
+                // The outbox and the profile are written as the game goes: a folder this run may not write (another
+                // copy holds it) would have two senders of one outbox.
+                EngineLog.Notice("vorlane : the data folder cannot be written this run; the online leaderboard is off");
+                leaderboardUrl = null;
+            }
+            else if (replay == null)
+            {
+                // Like a recording, the session fixes its seed, so that its replay reproduces it.
+                Parameters.SeedOverride ??= Environment.TickCount & 0x7FFFFFFF;
+                session = SessionInput.FromStore(Parameters.SeedOverride.Value);
+            }
+        }
         report.Scene = options.Scene;
         // The seed the run used: a replay's own, or the one a recording fixed.
         report.Seed = Parameters.SeedOverride;
@@ -185,7 +205,15 @@ public sealed class GameHost
             case "bench": BenchScene.Build(scene); break;
             case "course": CoursePreview.Build(scene); break;
             default:
-                refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = options.Autoplay, Seed = options.Seed, BotErrorMs = options.BotErrorMs });
+                refs = GameScene.Build(scene, new GameSceneOptions
+                {
+                    Autoplay = options.Autoplay,
+                    Seed = options.Seed,
+                    BotErrorMs = options.BotErrorMs,
+                    LeaderboardUrl = leaderboardUrl,
+                    Session = session,
+                    Build = BuildInfo.Id,
+                });
                 var levelScore = refs.LevelScore;
                 stats = new RunStats(() => levelScore.score);
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
@@ -239,10 +267,14 @@ public sealed class GameHost
                 }
             };
         }
-        if (recording != null)
+        if (recording != null || session != null)
         {
-            scene.Input.Applied = e => recording!.Events.Add(new InputLog.Entry(scene.Clock.Frames, e.Kind,
-                e.Kind == InputState.Kind.Key ? default : UIElement.WindowToCanvas(e.Position, scene.Display.Width, scene.Display.Height), e.Key));
+            scene.Input.Applied = e =>
+            {
+                var at = e.Kind == InputState.Kind.Key ? default : UIElement.WindowToCanvas(e.Position, scene.Display.Width, scene.Display.Height);
+                recording?.Events.Add(new InputLog.Entry(scene.Clock.Frames, e.Kind, at, e.Key));
+                session?.Event(scene.Clock.Frames, e.Kind, at, e.Key);
+            };
         }
     }
 
@@ -251,8 +283,14 @@ public sealed class GameHost
     {
         long next = loop.Scene.Clock.Frames + 1;
         double delta = replay?.DeltaAt(next) ?? fallback;
-        // A recording keeps to the deltas a replay accepts (a stall longer than a second counts as one second).
-        if (recording != null) delta = Math.Clamp(delta, InputLog.MinDelta, InputLog.MaxDelta);
+        // A recording (and the session kept for the leaderboard) keeps to the deltas a replay accepts (a stall longer
+        // than a second counts as one second).
+        if (recording != null || session != null) delta = Math.Clamp(delta, InputLog.MinDelta, InputLog.MaxDelta);
+        if (session != null)
+        {
+            delta = SessionInput.Snap(delta);
+            session.Delta(next, delta);
+        }
         if (recording != null && delta != lastRecordedDelta)
         {
             recording.Deltas[next] = delta;
@@ -335,8 +373,16 @@ public sealed class GameHost
     /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    /// <summary>How long the online service may finish its requests at quit: a headless run ends in moments.</summary>
+    static readonly TimeSpan HeadlessQuitGrace = TimeSpan.FromSeconds(20), WindowQuitGrace = TimeSpan.FromSeconds(1);
+
     void Finish(Scene scene, Stopwatch wall)
     {
+        if (refs?.Online is { } online)
+        {
+            online.Shutdown(options.Headless ? HeadlessQuitGrace : WindowQuitGrace);
+            report.Leaderboard = online.ReportState();
+        }
         Fill(scene, wall.Elapsed.TotalSeconds);
         new GameLoop(scene).Run(scene.Dispose);
         WriteRecording(scene);

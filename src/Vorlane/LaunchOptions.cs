@@ -24,5 +24,6 @@ public sealed record LaunchOptions
     public string? PackageName { get; init; }
     public string? AdGameId { get; init; }
     public string? LeaderboardId { get; init; }
+    public string? LeaderboardUrl { get; init; }
     public string? LogFile { get; init; }
 }

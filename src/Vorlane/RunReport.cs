@@ -31,6 +31,8 @@ public sealed class RunReport
     public long PeakWorkingSetBytes { get; set; }
     public string Scene { get; set; } = "game";
     public int? Seed { get; set; }
+    /// <summary>With an online leaderboard: what its screen shows and where the submissions stand (never a token).</summary>
+    public Dictionary<string, object?>? Leaderboard { get; set; }
 
     static readonly JsonSerializerOptions Json = new()
     {

@@ -118,7 +118,7 @@ public sealed class InputLog
                 log.Deltas[frame] = dt;
                 break;
             case "down" or "up":
-                Need(p, p.Length >= 5 ? 5 : 4, $"<frame> {p[1]} <x> <y> [<Key>]");
+                Need(p, p.Length >= 5 ? 5 : 4, p.Length >= 5 ? $"<frame> {p[1]} <x> <y> <Key>" : $"<frame> {p[1]} <x> <y>");
                 var pos = new Vector2((float)Number(p[2]), (float)Number(p[3]));
                 if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) throw new FormatException("the position must be finite");
                 log.Events.Add(new Entry(frame, p[1] == "down" ? InputState.Kind.Down : InputState.Kind.Up, pos, p.Length == 5 ? p[4] : ""));

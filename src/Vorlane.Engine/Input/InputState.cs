@@ -25,6 +25,8 @@ public sealed class InputState
     readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Event> queued = new();
     readonly List<Event> deferred = new();
+    readonly List<char> typedQueue = new();
+    readonly List<char> typed = new();
     // A physics step has run in a frame after the current press was applied.
     bool pressSeenByStep = true;
 
@@ -55,6 +57,21 @@ public sealed class InputState
     public void QueueRelease(Vector2 position, string key = "") => queued.Add(new Event(Kind.Up, position, key));
     public void QueueKey(string name) => queued.Add(new Event(Kind.Key, default, name));
 
+    /// <summary>
+    /// A character typed on the keyboard (text entry, such as a player name). Typed text changes no play, so it is
+    /// not an input event and is not recorded.
+    /// </summary>
+    public void QueueText(char c) => typedQueue.Add(c);
+
+    /// <summary>
+    /// A text field has the keyboard: Space (and Up) type instead of acting as the finger, so typing a space never
+    /// presses the button under the mouse.
+    /// </summary>
+    public bool TextEntry { get; set; }
+
+    /// <summary>The characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedText => typed;
+
     /// <summary>Same as <see cref="QueuePress"/>: the press is seen from the next frame start.</summary>
     public void PressPointer(Vector2 position) => QueuePress(position);
     /// <summary>Same as <see cref="QueueRelease"/>.</summary>
@@ -75,6 +92,12 @@ public sealed class InputState
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
         keysDown.Clear();
+        typed.Clear();
+        if (typedQueue.Count > 0)
+        {
+            typed.AddRange(typedQueue);
+            typedQueue.Clear();
+        }
         bool releaseSeen = pressSeenByStep || stepDue || paused;
         // Releases held back from earlier frames go first, in their order.
         queued.InsertRange(0, deferred);

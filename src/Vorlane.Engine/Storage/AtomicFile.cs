@@ -12,7 +12,11 @@ namespace vorlane.engine;
 /// </summary>
 public static partial class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, ownerOnly: false);
+
+    /// <param name="ownerOnly">The file is readable and writable by its owner only (a secret such as a token): the
+    /// temporary file is created so, before a byte is written, and the rename keeps it.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -25,7 +29,7 @@ public static partial class AtomicFile
         var temp = TempPath(full, Environment.ProcessId);
         try
         {
-            using (var fs = CreateExclusive(temp))
+            using (var fs = CreateExclusive(temp, ownerOnly))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -45,17 +49,25 @@ public static partial class AtomicFile
     /// (an earlier process that died mid-save, or a planted link) is removed (the link itself, never its target) and
     /// the create tried once more.
     /// </summary>
-    static FileStream CreateExclusive(string temp)
+    static FileStream CreateExclusive(string temp, bool ownerOnly)
     {
         try
         {
-            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            return Open(temp, ownerOnly);
         }
         catch (IOException) when (FileType.Of(temp, followLinks: false) is FileKind.Regular or FileKind.SymbolicLink or FileKind.Fifo or FileKind.Socket)
         {
             File.Delete(temp);
-            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            return Open(temp, ownerOnly);
         }
+    }
+
+    /// <summary>A new file; owner-only (read and write) from its creation, before a byte is in it, when asked.</summary>
+    static FileStream Open(string temp, bool ownerOnly)
+    {
+        var opts = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (ownerOnly && !OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(temp, opts);
     }
 
     static string TempPath(string full, int pid) =>

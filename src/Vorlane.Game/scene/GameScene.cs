@@ -75,11 +75,15 @@ public static class GameScene
         r.ClearEffect = clearEffect.AddComponent<GameClearEffect>();
 
         var ui = r.Ui;
-        r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, Path.GetDirectoryName(Prefs.Store.FilePath));
+        var dataDir = Path.GetDirectoryName(Prefs.Store.FilePath);
+        r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, dataDir);
+        if (options.LeaderboardUrl != null)
+            r.Online = new OnlineGamesService(scene, ui.OverlayRoot, string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir,
+                options.LeaderboardUrl, options.Session, () => r.LevelScore.score, options.Build, options.LeaderboardHandler);
         // The banner strip belongs to the title: it shows and hides with that view.
         r.AdService = new LocalAdService(scene, ui.OverlayRoot) { BannerParent = ui.View(UiFlowData.Title).Object };
 
-        r.GooglePlay = Make("GooglePlayUtil").AddComponent(new GooglePlayUtil { games = r.GamesService });
+        r.GooglePlay = Make("GooglePlayUtil").AddComponent(new GooglePlayUtil { games = (IGamesService?)r.Online ?? r.GamesService });
         r.LevelScore = Make("LevelScore").AddComponent(new LevelScore
         {
             googlePlayUtil = r.GooglePlay,
@@ -123,6 +127,7 @@ public static class GameScene
         });
         r.GameControl.menuControl = r.MenuControl;
         r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
+        r.HitStop = Make("HitStop").AddComponent<HitStop>();
         r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
         // Last, so it sees each frame's outcome; it only watches and draws.
         r.Feedback = Make("PlayFeedback").AddComponent(new PlayFeedback { mapGenerator = r.MapGenerator, levelScore = r.LevelScore, ui = ui });

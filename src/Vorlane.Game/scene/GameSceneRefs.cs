@@ -16,6 +16,8 @@ public sealed class GameSceneRefs
     public GroundModel Ground { get; set; } = null!;
     public GameClearEffect ClearEffect { get; set; } = null!;
     public LocalGamesService GamesService { get; set; } = null!;
+    /// <summary>The online leaderboard service, when a server is set; the games service then.</summary>
+    public OnlineGamesService? Online { get; set; }
     public LocalAdService AdService { get; set; } = null!;
     public GooglePlayUtil GooglePlay { get; set; } = null!;
     public LevelScore LevelScore { get; set; } = null!;
@@ -26,6 +28,7 @@ public sealed class GameSceneRefs
     public MenuControl MenuControl { get; set; } = null!;
     public CourseClearJudge ClearJudge { get; set; } = null!;
     public PauseControl Pause { get; set; } = null!;
+    public HitStop HitStop { get; set; } = null!;
     public PlayFeedback Feedback { get; set; } = null!;
     /// <summary>The attract-mode player, with --autoplay.</summary>
     public GameBot? Bot { get; set; }

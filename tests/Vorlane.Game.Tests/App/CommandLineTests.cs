@@ -33,6 +33,10 @@ public class CommandLineTests
     [InlineData("--bench-frames", "0")]
     [InlineData("--data-dir", "")]
     [InlineData("--log-level", "2.5")]
+    [InlineData("--leaderboard-url", "ftp://127.0.0.1/")]
+    [InlineData("--leaderboard-url", "127.0.0.1:5080")]
+    [InlineData("--leaderboard-url", "http://user:secret@127.0.0.1:5080")]
+    [InlineData("--leaderboard-url", "http://127.0.0.1:5080/?token=x")]
     public void BadArguments_GiveAUsageError_AndExitCode2(params string[] args)
     {
         var (code, options, error) = Parse(args);

@@ -12,7 +12,8 @@ public sealed class GameHarness : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public GameHarness(bool tutorialDone = true, int seed = 1, bool autoplay = false, Action<GameSceneRefs>? configure = null)
+    public GameHarness(bool tutorialDone = true, int seed = 1, bool autoplay = false, Action<GameSceneRefs>? configure = null,
+        Func<GameSceneOptions, GameSceneOptions>? options = null)
     {
         GameTestReset.All();
         Log = new LogCapture(level: 1);
@@ -20,7 +21,9 @@ public sealed class GameHarness : IDisposable
         if (tutorialDone) Prefs.Save(Parameters.KEY_TUTORIAL, true);
         Scene = new Scene(new FixedDisplay(1080, 1920));
         Loop = new GameLoop(Scene);
-        Loop.Run(() => Refs = GameScene.Build(Scene, new GameSceneOptions { Autoplay = autoplay, Seed = seed }));
+        var o = new GameSceneOptions { Autoplay = autoplay, Seed = seed };
+        if (options != null) o = options(o);
+        Loop.Run(() => Refs = GameScene.Build(Scene, o));
         configure?.Invoke(Refs);
         Signals.Get<PlayerStateEvent>().AddListener(e => PlayerEvents.Add((Scene.Clock.PhysicsSteps, e)));
         Scene.UI.AddListener(name => UiEvents.Add(name));

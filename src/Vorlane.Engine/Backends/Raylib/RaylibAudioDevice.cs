@@ -33,7 +33,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             InitQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
-                EngineLog.Info(Tag + " : warning: no audio device, the game runs silent");
+                EngineLog.Warning(Tag + " : warning: no audio device, the game runs silent");
                 return new SilentAudioDevice { Record = false };
             }
             deviceOpen = true;

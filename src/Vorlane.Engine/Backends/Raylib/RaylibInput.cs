@@ -46,6 +46,7 @@ internal sealed class RaylibInput : IDisposable
             // Nothing that happens elsewhere reaches the game; whatever was held is let go.
             raw?.Drain(static _ => { });
             while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
             Set(ref mouse, false, "");
             Set(ref space, false, "Space");
             Set(ref up, false, "Up");
@@ -62,11 +63,15 @@ internal sealed class RaylibInput : IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             var k = (KeyboardKey)key;
-            if (k == KeyboardKey.Space) Set(ref space, true, "Space");
-            else if (k == KeyboardKey.Up) Set(ref up, true, "Up");
+            // While a text field has the keyboard, Space types a space: it is no finger (nor a click under the mouse).
+            if (k == KeyboardKey.Space && !input.TextEntry) Set(ref space, true, "Space");
+            else if (k == KeyboardKey.Up && !input.TextEntry) Set(ref up, true, "Up");
             var name = KeyName(k);
             if (name != null) input.QueueKey(name);
         }
+        // Text entry: the characters typed since the last read (a name field reads them; nothing else does).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.QueueText((char)c);
         // A key pressed and released within one poll is down in the queue and already up here: a tap.
         if (space && !Raylib.IsKeyDown(KeyboardKey.Space)) Set(ref space, false, "Space");
         if (up && !Raylib.IsKeyDown(KeyboardKey.Up)) Set(ref up, false, "Up");
@@ -133,6 +138,7 @@ internal sealed class RaylibInput : IDisposable
         KeyboardKey.Right => "Right",
         KeyboardKey.Tab => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? "BackTab" : "Tab",
         KeyboardKey.Pause => "Pause",
+        KeyboardKey.Backspace => "Backspace",
         _ => null,
     };
 

@@ -76,7 +76,7 @@ public sealed class GameBot : Component
                 if (refs.AdService.SkipButton is { } skip && skip.IsActiveAndEnabled && skip.Interactable) Click(skip);
                 break;
             case "leaderboard":
-                if (refs.GamesService.CloseButton is { } close) Click(close);
+                if ((refs.Online?.CloseButton ?? refs.GamesService.CloseButton) is { } close) Click(close);
                 break;
             case UiFlowData.Title:
                 Click(refs.Ui.Button(UiFlowData.Title, "Play"));
@@ -95,7 +95,7 @@ public sealed class GameBot : Component
     string? CurrentScreen()
     {
         if (refs!.AdService.IsShowing) return "ad";
-        if (refs.GamesService.IsLeaderboardOpen) return "leaderboard";
+        if (refs.GamesService.IsLeaderboardOpen || refs.Online?.IsLeaderboardOpen == true) return "leaderboard";
         foreach (var name in Screens)
             if (refs.Ui.IsOpen(name)) return name;
         return null;

@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Text;
+using vorlane.engine;
+
+namespace vorlane;
+
+/// <summary>
+/// The online leaderboard screen: a Global tab (the server's top 20, the player's row marked, the player's rank below
+/// when outside them, and plainly where the connection and the player's last submission stand) and a This device tab
+/// (the local board). The player's name is edited here from the keyboard. Enter closes the screen (saving a name being
+/// edited) and Escape closes it, and the close button sits where the local screen has its own, so a session replayed
+/// with the local service answers the same recorded input the same way.
+/// </summary>
+public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
+{
+    const int Rows = OnlineGamesService.BoardRows;
+    const float RowTop = 345f, RowHeight = 46f;
+
+    OnlineGamesService service = null!;
+    UIElement panel = null!;
+    Button globalTab = null!, deviceTab = null!, renameButton = null!, closeButton = null!;
+    Label statusLabel = null!, submissionLabel = null!, playerLabel = null!, nameLabel = null!, emptyLabel = null!;
+    readonly Label[] rowRank = new Label[Rows];
+    readonly Label[] rowName = new Label[Rows];
+    readonly Label[] rowScore = new Label[Rows];
+    readonly Label[] rowDate = new Label[Rows];
+    readonly Image[] rowMarks = new Image[Rows];
+    readonly StringBuilder editing = new();
+    bool isEditing;
+    string? editProblem;
+
+    public LeaderboardTab Tab { get; private set; }
+    public Button? CloseButton => closeButton;
+    public Button GlobalTabButton => globalTab;
+    public Button DeviceTabButton => deviceTab;
+    public Button RenameButton => renameButton;
+    public bool IsEditingName => isEditing;
+    public string StatusText => statusLabel.Text;
+    public string SubmissionText => submissionLabel.Text;
+    public string PlayerText => playerLabel.Text;
+    public string NameText => nameLabel.Text;
+    /// <summary>The player's rank as the Global tab shows it (in a marked row or below the rows), or null.</summary>
+    public long? ShownRank { get; private set; }
+    /// <summary>Row index of the player's marked row, or -1.</summary>
+    public int HighlightedRow { get; private set; } = -1;
+
+    public Button? DefaultButton => closeButton;
+    public void Back() => Close(save: false);
+
+    public static OnlineLeaderboardScreen Build(Scene scene, UIElement root, OnlineGamesService service)
+    {
+        var group = UiBuild.Group(root, "OnlineLeaderboardScreen");
+        group.Order = 40;
+        var s = group.SceneObject.AddComponent(new OnlineLeaderboardScreen { service = service });
+        s.Make(group);
+        group.SceneObject.SetActive(false);
+        return s;
+    }
+
+    void Make(UIElement group)
+    {
+        var dim = UiBuild.Box(group, "Dim", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, UiTheme.Navy.WithAlpha(0.88f));
+        dim.FillWindow = true;
+        dim.BlocksPointer = true;
+        panel = UiBuild.Box(group, "Panel", 60, 150, 960, 1620, UiTheme.Paper, 60, 18);
+        UiBuild.Picture(panel, "Trophy", 60, 30, 110, 110, UiTheme.Trophy);
+        UiBuild.Text(panel, "Title", 190, 35, 700, 100, "LEADERBOARD", 76, UiTheme.Ink, TextAlign.Left, shadow: false);
+        globalTab = UiBuild.Press(panel, "GlobalTab", 40, 150, 430, 86, "GLOBAL", UiTheme.Purple, fontSize: 44);
+        deviceTab = UiBuild.Press(panel, "DeviceTab", 490, 150, 430, 86, "THIS DEVICE", UiTheme.Muted, fontSize: 44);
+        globalTab.Clicked += () => Show(LeaderboardTab.Global);
+        deviceTab.Clicked += () => Show(LeaderboardTab.ThisDevice);
+        statusLabel = UiBuild.Text(panel, "Status", 40, 250, 880, 44, "", 32, UiTheme.Ink, TextAlign.Left, shadow: false);
+        submissionLabel = UiBuild.Text(panel, "Submission", 40, 294, 880, 44, "", 32, UiTheme.Muted, TextAlign.Left, shadow: false);
+        for (int i = 0; i < Rows; i++)
+        {
+            float y = RowTop + i * RowHeight;
+            rowMarks[i] = UiBuild.Box(panel, "Mark" + i, 30, y + 2, 900, RowHeight - 4, UiTheme.Gold.WithAlpha(0.55f), 22);
+            rowRank[i] = UiBuild.Text(panel, "Rank" + i, 50, y, 120, RowHeight, "", 34, UiTheme.Muted, TextAlign.Left, shadow: false);
+            rowName[i] = UiBuild.Text(panel, "Name" + i, 170, y, 420, RowHeight, "", 34, UiTheme.Ink, TextAlign.Left, shadow: false);
+            rowScore[i] = UiBuild.Text(panel, "Score" + i, 590, y, 170, RowHeight, "", 34, UiTheme.Ink, TextAlign.Right, shadow: false);
+            rowDate[i] = UiBuild.Text(panel, "Date" + i, 770, y, 150, RowHeight, "", 26, UiTheme.Muted, TextAlign.Right, shadow: false);
+        }
+        emptyLabel = UiBuild.Text(panel, "Empty", 40, 600, 880, 160, "", 50, UiTheme.Muted, shadow: false);
+        playerLabel = UiBuild.Text(panel, "Player", 40, 1272, 880, 52, "", 36, UiTheme.Ink, TextAlign.Left, shadow: false);
+        nameLabel = UiBuild.Text(panel, "NameField", 40, 1335, 560, 76, "", 40, UiTheme.Ink, TextAlign.Left, shadow: false);
+        // Above the close button, clear of the local screen's close button (same place as this one's).
+        renameButton = UiBuild.Press(panel, "Rename", 620, 1335, 300, 76, "RENAME", UiTheme.Blue, fontSize: 40);
+        renameButton.Clicked += RenameClicked;
+        closeButton = UiBuild.Press(panel, "Close", 280, 1450, 400, 130, "CLOSE", UiTheme.Purple, fontSize: 64);
+        closeButton.Clicked += () => Close(save: true);
+    }
+
+    public void Open(LeaderboardTab tab)
+    {
+        SetEditing(false);
+        editProblem = null;
+        SceneObject.SetActive(true);
+        UiAnim.Pop(Scene.Tweens, panel, 0f, 0.35f, 0.85f);
+        Show(tab);
+    }
+
+    public void Show(LeaderboardTab tab)
+    {
+        Tab = tab;
+        globalTab.Color = tab == LeaderboardTab.Global ? UiTheme.Purple : UiTheme.Muted;
+        deviceTab.Color = tab == LeaderboardTab.ThisDevice ? UiTheme.Purple : UiTheme.Muted;
+        Refresh();
+    }
+
+    public void Close() => Close(save: false);
+
+    void Close(bool save)
+    {
+        if (save && isEditing) Commit();
+        SetEditing(false);
+        SceneObject.SetActive(false);
+    }
+
+    void SetEditing(bool on)
+    {
+        isEditing = on;
+        Scene.Input.TextEntry = on;
+    }
+
+    void RenameClicked()
+    {
+        if (!isEditing)
+        {
+            SetEditing(true);
+            editing.Clear().Append(service.Profile.Name);
+            editProblem = null;
+        }
+        else Commit();
+        Refresh();
+    }
+
+    /// <summary>Takes the edited name if the server's rules allow it; otherwise keeps editing with the reason shown.</summary>
+    bool Commit()
+    {
+        var problem = service.Rename(editing.ToString());
+        editProblem = problem;
+        if (problem == null) SetEditing(false);
+        return problem == null;
+    }
+
+    protected override void Update()
+    {
+        if (!isEditing) return;
+        var input = Scene.Input;
+        bool changed = false;
+        var typed = input.TypedText;
+        for (int i = 0; i < typed.Count; i++)
+        {
+            char c = typed[i];
+            if (char.IsControl(c) || editing.Length >= LocalLeaderboard.MaxNameLength * 2) continue;
+            editing.Append(c);
+            changed = true;
+        }
+        if (input.KeyDown("Backspace") && editing.Length > 0)
+        {
+            editing.Length--;
+            if (editing.Length > 0 && char.IsHighSurrogate(editing[^1])) editing.Length--;
+            changed = true;
+        }
+        if (changed)
+        {
+            editProblem = null;
+            Refresh();
+        }
+    }
+
+    /// <summary>Draws the open tab from the service's state; cheap enough to call on every change.</summary>
+    public void Refresh()
+    {
+        if (panel == null) return;
+        var board = CurrentBoard();
+        var latest = service.Outbox.Latest(board);
+        submissionLabel.Text = latest == null ? "" : SubmissionLine(latest);
+        nameLabel.Text = "Name: " + (isEditing ? editing + "_" : service.Profile.Name + (service.Profile.NameUnsent ? " (not sent yet)" : ""));
+        renameButton.Caption = isEditing ? "SAVE" : "RENAME";
+        if (Tab == LeaderboardTab.Global) FillGlobal();
+        else FillDevice(board);
+        if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
+        else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
+    }
+
+    string CurrentBoard() => service.CurrentBoardId;
+
+    static string SubmissionLine(OutboxEntry e) => e.State switch
+    {
+        OutboxState.Queued => "Your best " + e.Score + " is waiting to be sent" + (e.Attempts > 0 ? " (tried " + e.Attempts + "x)." : "."),
+        OutboxState.Pending => "Your best " + e.Score + " is pending verification.",
+        OutboxState.Accepted => "Your best " + e.Score + " was verified and accepted.",
+        _ => "Your best " + e.Score + " was rejected: " + (e.Reason ?? "no reason given"),
+    };
+
+    void FillGlobal()
+    {
+        var b = service.Board;
+        if (service.BoardProblem != null)
+            statusLabel.Text = "Offline: " + (b != null ? "the board as of " + b.LoadedUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) : "the board cannot be loaded") + ".";
+        else if (b == null || service.BoardLoading) statusLabel.Text = "Loading the board...";
+        else statusLabel.Text = "Everybody's best, verified by the server.";
+        if (!service.IsSignedIn && service.Offline != null) statusLabel.Text = "Offline: not signed in.";
+        HighlightedRow = -1;
+        ShownRank = null;
+        int n = b?.Rows.Count ?? 0;
+        string? me = service.Profile.PlayerId;
+        for (int i = 0; i < Rows; i++)
+        {
+            bool used = i < n;
+            SetRow(i, used);
+            if (!used) continue;
+            var row = b!.Rows[i];
+            // Equal scores share a rank, so the row is the player's by id where the server names it.
+            bool mine = HighlightedRow < 0 && (row.PlayerId != null ? row.PlayerId == me : b.PlayerRank == row.Rank);
+            if (mine) HighlightedRow = i;
+            rowMarks[i].SceneObject.SetActive(mine);
+            rowRank[i].Text = row.Rank.ToString(CultureInfo.InvariantCulture);
+            rowName[i].Text = row.Name;
+            rowScore[i].Text = row.Score.ToString("000000", CultureInfo.InvariantCulture);
+            rowDate[i].Text = row.Date;
+        }
+        emptyLabel.Text = b == null ? "" : "No scores yet.\nBe the first!";
+        emptyLabel.SceneObject.SetActive(n == 0);
+        if (b?.PlayerRank is { } rank)
+        {
+            ShownRank = rank;
+            playerLabel.Text = HighlightedRow >= 0 ? "You are number " + rank + "." : "Your rank: " + rank + " (best " + b.PlayerScore + ")";
+        }
+        else playerLabel.Text = b == null ? "" : "You have no verified score yet.";
+    }
+
+    void FillDevice(string board)
+    {
+        var entries = service.LocalBoard.Entries(board);
+        statusLabel.Text = "The best runs on this device.";
+        HighlightedRow = -1;
+        for (int i = 0; i < entries.Count && i < Rows; i++)
+            if (entries[i].Name == service.Profile.Name && (HighlightedRow < 0 || entries[i].Score > entries[HighlightedRow].Score)) HighlightedRow = i;
+        for (int i = 0; i < Rows; i++)
+        {
+            bool used = i < entries.Count;
+            SetRow(i, used);
+            if (!used) continue;
+            var e = entries[i];
+            rowMarks[i].SceneObject.SetActive(i == HighlightedRow);
+            rowRank[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            rowName[i].Text = e.Name;
+            rowScore[i].Text = e.Score.ToString("000000", CultureInfo.InvariantCulture);
+            rowDate[i].Text = e.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+        emptyLabel.Text = "No scores yet.\nGo for a run!";
+        emptyLabel.SceneObject.SetActive(entries.Count == 0);
+        playerLabel.Text = "";
+    }
+
+    void SetRow(int i, bool used)
+    {
+        rowRank[i].SceneObject.SetActive(used);
+        rowName[i].SceneObject.SetActive(used);
+        rowScore[i].SceneObject.SetActive(used);
+        rowDate[i].SceneObject.SetActive(used);
+        if (!used) rowMarks[i].SceneObject.SetActive(false);
+    }
+
+    /// <summary>The rows shown now, as "rank. name score", for tests and the run report.</summary>
+    public List<string> ShownRows()
+    {
+        var list = new List<string>();
+        for (int i = 0; i < Rows; i++)
+            if (rowName[i].SceneObject.ActiveSelf)
+                list.Add(rowRank[i].Text + ". " + rowName[i].Text + " " + rowScore[i].Text + (i == HighlightedRow ? " *" : ""));
+        return list;
+    }
+}
