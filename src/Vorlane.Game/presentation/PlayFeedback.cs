@@ -42,7 +42,7 @@ public sealed class PlayFeedback : Component
         var dustObject = Scene.CreateObject("LandingDust", Transform);
         dust = dustObject.AddComponent(new ParticleSystem
         {
-            ScreenSpace = false, BurstCount = 14, Speed = 1.6f, Gravity = 3f, Life = 0.5f, ParticleSize = 0.32f,
+            ScreenSpace = false, BurstCount = 18, Speed = 1.5f, Gravity = 3f, Life = 0.45f, ParticleSize = 0.2f,
             Palette = [new Color(0.86f, 0.84f, 0.78f, 0.8f), new Color(0.74f, 0.72f, 0.66f, 0.8f)],
         });
         var g = ui!;
