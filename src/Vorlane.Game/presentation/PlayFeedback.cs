@@ -45,6 +45,8 @@ public sealed class PlayFeedback : Component
             ScreenSpace = false, BurstCount = 18, Speed = 1.5f, Gravity = 3f, Life = 0.45f, ParticleSize = 0.2f,
             Palette = [new Color(0.86f, 0.84f, 0.78f, 0.8f), new Color(0.74f, 0.72f, 0.66f, 0.8f)],
         });
+        // Room for a few puffs at once (landings come less than a puff's life apart).
+        dust.Reserve(dust.BurstCount * 4);
         var g = ui!;
         // Over the 3D view, under every view of the menus.
         flash = UiBuild.Box(g.Canvas, "CrashFlash", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, Color.White);
