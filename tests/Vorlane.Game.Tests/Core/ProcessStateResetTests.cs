@@ -31,7 +31,7 @@ public class ProcessStateResetTests
         "vorlane.Parameters.IS_2D_GAME", "vorlane.Parameters.IS_GRADITENT_SKY", "vorlane.Parameters.SeedOverride",
         "vorlane.PlayerStateProp.isWallDetect", "vorlane.PlayerStateProp.isGrounded", "vorlane.PlayerStateProp.isDeadPosition",
         "vorlane.PlayerStateProp.isSlip", "vorlane.PlayerStateProp.JumpStartTime", "vorlane.PlayerStateProp.model",
-        "vorlane.PlayerStateProp.velocity", "vorlane.PlayerStateSlide.slidingTime",
+        "vorlane.PlayerStateProp.velocity", "vorlane.PlayerStateProp.roadTop", "vorlane.PlayerStateSlide.slidingTime",
         "vorlane.engine.GameRandom.x", "vorlane.engine.GameRandom.y", "vorlane.engine.GameRandom.z", "vorlane.engine.GameRandom.w",
         "vorlane.engine.Prefs.store", "vorlane.engine.EngineLog.RethrowExceptions",
     ];

@@ -43,9 +43,10 @@ public sealed class StorePageLaunchTests : IDisposable
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + oldPath);
 
-        GameSettings.PackageName = Evil;
         using (var g = new GameHarness())
         {
+            // Set after the harness, whose reset puts the shipped settings back.
+            GameSettings.PackageName = Evil;
             g.Frames(2);
             g.Loop.Run(() => g.Scene.UI.Send("ShowReview"));
         }
