@@ -64,6 +64,8 @@ public class ProcessStateResetTests
         ["vorlane.engine.RaylibUiRenderer.font"] = "the font atlas of the open window, unloaded when it closes",
         ["vorlane.engine.RaylibUiRenderer.FontName"] = "the font atlas of the open window, unloaded when it closes",
         ["vorlane.engine.RaylibAudioDevice.deviceOpen"] = "the process's one audio device",
+        ["vorlane.engine.RaylibAudioDevice.live"] = "the open device's mixer, read by raylib's audio callback (which has no user argument); cleared when the device closes",
+        ["vorlane.engine.UriLauncher.failures"] = "a running count of failed opens; the title compares it with the count at each RATE press, so it is never reset",
         ["vorlane.app.GameHost.RegisterContent"] = "swapped by the content-check tests and put back when they end",
     };
 
