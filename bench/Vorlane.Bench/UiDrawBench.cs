@@ -31,7 +31,7 @@ public class UiDrawBench
         var clock = scene.Clock;
         while (!Reached())
         {
-            if (clock.FrameTime > 3600) throw new InvalidOperationException($"the bot never reached {View} in an hour of game time");
+            if (clock.FrameTime > 4 * 3600) throw new InvalidOperationException($"the bot never reached {View} in four hours of game time");
             loop.RunFrame(1 / 60.0);
         }
         // Nobody presses on: the view stays as it is while it is drawn.

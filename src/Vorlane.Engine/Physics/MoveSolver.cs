@@ -25,6 +25,8 @@ internal sealed class MoveSolver
     // After the sweeps the real capsule is pushed out of what it still overlaps: this many passes, the last one
     // only checks. A capsule still overlapping then goes back to where the move began.
     const int SettlePushes = 3;
+    // A side contact whose normal points down into the face by more than this is a face under the capsule.
+    const float SteepFaceBelow = 1e-3f;
     const float DegToRad = MathF.PI / 180f;
 
     enum HitKind { None, Contact, Overlap }
@@ -108,14 +110,32 @@ internal sealed class MoveSolver
 
             // Walls are slid along horizontally: a steep face must not lift the capsule.
             var n = hit.Normal;
+            bool slideDown = false;
             if (kind == CollisionFlags.Sides)
             {
                 var flat = new JVector(n.X, 0, n.Z);
                 float fl = flat.Length();
                 if (fl > 1e-4f) n = flat * (1f / fl);
+                // A face too steep to stand on that lies under the capsule (a steep slope, a box's edge): the fall
+                // goes on down the face, away from it, instead of stopping on it.
+                slideDown = rest.Y < 0 && hit.Normal.Y < -SteepFaceBelow;
             }
-            float into = JVector.Dot(rest, n);
-            if (into > 0) rest -= n * into;
+            if (slideDown)
+            {
+                var fall = new JVector(0, rest.Y, 0);
+                var across = rest - fall;
+                float acrossInto = JVector.Dot(across, n);
+                if (acrossInto > 0) across -= n * acrossInto;
+                float fallInto = JVector.Dot(fall, hit.Normal);
+                if (fallInto > 0) fall -= hit.Normal * fallInto;
+                rest = across + fall;
+                n = hit.Normal;
+            }
+            else
+            {
+                float into = JVector.Dot(rest, n);
+                if (into > 0) rest -= n * into;
+            }
             if (planes > 0 && JVector.Dot(rest, lastPlane) > 1e-7f)
             {
                 // Into the previous plane again: follow the crease between the two.

@@ -34,6 +34,10 @@ public sealed class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     int rayMask;
+    // The ray being cast: its start, and the closed mesh last tested for holding it.
+    JVector rayOrigin;
+    MeshCollider? rayInsideTested;
+    bool rayStartsInside;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -88,6 +92,8 @@ public sealed class PhysicsWorld
         Flush();
         var dir = (direction / len).ToJ();
         rayMask = layerMask;
+        rayOrigin = origin.ToJ();
+        rayInsideTested = null;
         var tree = Jitter.DynamicTree;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(origin.ToJ(), dir, rayPre, rayPost, out var proxy, out var normal, out float lambda)
@@ -103,8 +109,19 @@ public sealed class PhysicsWorld
     bool RayPre(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape { RigidBody.Tag: Collider c } && !c.IsTrigger && ((rayMask >> (c.Layer & 31)) & 1) != 0;
 
-    // A ray starting inside a shape reports lambda 0 with no normal: that collider is not hit.
-    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+    // A ray starting inside a shape reports lambda 0 with no normal: that collider is not hit. A closed mesh is
+    // made of triangles, each of which the ray may cross from inside: the solid as a whole is tested, once a ray.
+    bool RayPost(DynamicTree.RayCastResult result)
+    {
+        if (!(result.Lambda > 0f)) return false;
+        if (result.Entity is not TwoSidedTriangleShape { RigidBody.Tag: MeshCollider mesh } || !mesh.IsClosed) return true;
+        if (mesh != rayInsideTested)
+        {
+            rayInsideTested = mesh;
+            rayStartsInside = mesh.Contains(rayOrigin);
+        }
+        return !rayStartsInside;
+    }
 
     /// <summary>Advances one physics step: contact and trigger events of the step's moves, then debris.</summary>
     internal void Step(float dt)

@@ -31,10 +31,13 @@ public sealed class PauseControl : Component
     public bool IsPaused => Scene.Clock.Paused;
     public bool CountingDown => countdownLeft >= 0f;
 
-    /// <summary>During READY or a play, with the HUD up and nothing over it.</summary>
-    public bool CanPause =>
-        allowed && ui != null && gameControl != null && !IsPaused && ui.OpenScreen == UiFlowData.Hud && !ui.OverlayOpen
-        && gameControl.gameState is not (GameState.Over or GameState.WaitingAds);
+    /// <summary>
+    /// During READY or a play: the HUD up with nothing over it, and no Game Over view on its way. (READY after a
+    /// retry is still in the state Over, so the state alone does not tell.)
+    /// </summary>
+    public bool CanPause => !IsPaused && InPlay && ui!.OpenScreen == UiFlowData.Hud && !ui.OverlayOpen;
+
+    bool InPlay => allowed && ui != null && gameControl != null && !ui.ViewPending && gameControl.gameState != GameState.WaitingAds;
 
     protected override void Awake()
     {
@@ -88,7 +91,7 @@ public sealed class PauseControl : Component
         // The HUD's pause button shows only while it can pause the play (not at the crash's end).
         if (pauseButton != null)
         {
-            bool show = allowed && gameControl != null && gameControl.gameState is not (GameState.Over or GameState.WaitingAds);
+            bool show = InPlay;
             if (pauseButton.SceneObject.ActiveSelf != show) pauseButton.SceneObject.SetActive(show);
         }
         var input = Scene.Input;

@@ -61,6 +61,8 @@ public sealed class UiFlowGraph : Component
     public Button? Focused => focused;
     /// <summary>An overlay (an ad card, the leaderboard) is up over every view.</summary>
     public bool OverlayOpen => TopOverlay() != null;
+    /// <summary>A view waits to open (the Game Over view while the crash is being seen).</summary>
+    public bool ViewPending => delayedOpens.Count > 0;
     /// <summary>The topmost open modal panel (pause, countdown, quit), or null.</summary>
     public UiView? TopModal => modals.Count > 0 ? modals[^1] : null;
     /// <summary>The title's short note that the store page could not be opened.</summary>

@@ -22,8 +22,6 @@ public class ProcessStateResetTests
         "vorlane.ColorData.backindex", "vorlane.ColorData.backthemeindex", "vorlane.ColorData.diff_count",
         "vorlane.ColorData.r_diff1", "vorlane.ColorData.g_diff1", "vorlane.ColorData.b_diff1",
         "vorlane.ColorData.r_diff2", "vorlane.ColorData.g_diff2", "vorlane.ColorData.b_diff2",
-        "vorlane.GameSettings.PackageName", "vorlane.GameSettings.AdGameId", "vorlane.GameSettings.LeaderboardId",
-        "vorlane.GameSettings.AllClearCourses", "vorlane.GameSettings.ClearDistance",
         "vorlane.GooglePlayUtil.isAuthed", "vorlane.GooglePlayUtil.boardId", "vorlane.GooglePlayUtil.isOnlySignin", "vorlane.GooglePlayUtil.isFirstTry",
         "vorlane.MapRule._currentRule", "vorlane.MapRule._currentIndex",
         "vorlane.MonetizeControlBase.AdCount",
@@ -36,6 +34,8 @@ public class ProcessStateResetTests
         "vorlane.engine.Prefs.store", "vorlane.engine.EngineLog.RethrowExceptions",
     ];
 
+    const string Settings = "the shipped settings: a test that overrides one puts it back when it ends (a reset would undo one set before the scene)";
+
     // Process-wide on purpose and not reset, with the reason.
     static readonly Dictionary<string, string> Kept = new()
     {
@@ -45,6 +45,12 @@ public class ProcessStateResetTests
         ["vorlane.SoundContent.EffectsMilliseconds"] = "how long the synthesis took, for the report",
         ["vorlane.SoundContent.MusicMilliseconds"] = "how long the synthesis took, for the report",
         ["vorlane.DebugLogWindow.buf"] = "the pending line of the on-screen log; a new window clears it",
+        ["vorlane.GameSettings.PackageName"] = Settings,
+        ["vorlane.GameSettings.AdGameId"] = Settings,
+        ["vorlane.GameSettings.LeaderboardId"] = Settings,
+        ["vorlane.GameSettings.LeaderboardUrl"] = Settings,
+        ["vorlane.GameSettings.AllClearCourses"] = Settings,
+        ["vorlane.GameSettings.ClearDistance"] = Settings,
         ["vorlane.LUtil.Level"] = "set by LogCapture, which puts it back when disposed (a reset would undo a capture made before the scene)",
         ["vorlane.MapGenerator.BLOCK_BUFF_SIZE"] = "a tuning value the game and the tests never write",
         ["vorlane.PlayerModel.ScaleFactor"] = "a tuning value the game and the tests never write",
@@ -52,8 +58,13 @@ public class ProcessStateResetTests
         ["vorlane.engine.EngineLog.InfoSink"] = "swapped by the tests that capture lines and put back when they end",
         ["vorlane.engine.EngineLog.ErrorSink"] = "swapped by the tests that capture lines and put back when they end",
         ["vorlane.engine.EngineLog.File"] = "the --log-file writer; the host closes it and clears it at exit",
+        ["vorlane.engine.EngineLog.FileError"] = "the host's log set-up, put back when the host ends",
+        ["vorlane.engine.EngineLog.Session"] = "the host's log set-up, put back when the host ends",
+        ["vorlane.engine.EngineLog.ConsoleQuiet"] = "the host's log set-up, put back when the host ends",
+        ["vorlane.engine.EngineLog.Muted"] = "the host's log set-up, put back when the host ends",
         ["vorlane.engine.EngineLog.ErrorCount"] = "counts for a run's report; the host zeroes them at its start",
         ["vorlane.engine.EngineLog.ExceptionCount"] = "counts for a run's report; the host zeroes them at its start",
+        ["vorlane.engine.UriLauncher.failures"] = "launches the desktop refused, a count for the whole process",
         ["vorlane.engine.UriLauncher.Opener"] = "swapped by the tests that catch the store page and put back when they end",
         ["vorlane.engine.DebugLines.Enabled"] = "switched on by the one test that draws debug rays and off when it ends",
         ["vorlane.engine.AtomicFile.LastDirectorySynced"] = "what the last save did, read right after it",
@@ -66,6 +77,11 @@ public class ProcessStateResetTests
         ["vorlane.engine.RaylibAudioDevice.deviceOpen"] = "the process's one audio device",
         ["vorlane.engine.RaylibAudioDevice.live"] = "the open device's mixer, read by raylib's audio callback (which has no user argument); cleared when the device closes",
         ["vorlane.engine.UriLauncher.failures"] = "a running count of failed opens; the title compares it with the count at each RATE press, so it is never reset",
+        ["vorlane.engine.RaylibUiRenderer.triedSource"] = "the font atlas of the open window, unloaded when it closes",
+        ["vorlane.engine.XConnectionGuard.installed"] = "the handler that guards the process's one X connection",
+        ["vorlane.engine.XConnectionGuard.running"] = "the handler that guards the process's one X connection",
+        ["vorlane.engine.XConnectionGuard.Lost"] = "the handler that guards the process's one X connection",
+        ["vorlane.app.BuildInfo.id"] = "the build id, computed once from the assemblies",
         ["vorlane.app.GameHost.RegisterContent"] = "swapped by the content-check tests and put back when they end",
     };
 

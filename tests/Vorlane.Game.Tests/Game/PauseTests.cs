@@ -83,6 +83,25 @@ public class PauseTests
     }
 
     [Fact]
+    public void AfterARetry_ReadyPauses_ButNotWhileTheCrashIsSeen()
+    {
+        using var g = new GameHarness();
+        g.StartPlay();
+        g.Until(() => g.State == GameState.Over, 120, "the runner to die");
+        Key(g, "Escape"); // the crash before the Game Over view: Escape pauses nothing
+        Assert.False(g.Refs.Pause.IsPaused);
+        Assert.False(g.Refs.Ui.Button(UiFlowData.Hud, "Pause")!.SceneObject.ActiveSelf);
+        g.Until(() => g.Refs.AdService.IsShowing, 3, "the interstitial");
+        g.Until(() => !g.Refs.AdService.IsShowing, 20, "the interstitial's end");
+        g.Frames(40);
+        g.Click(UiFlowData.GameOver, "Retry");
+        g.Until(() => g.Refs.Ui.ReadyLabel.Text == "READY" && g.Refs.Ui.IsOpen(UiFlowData.Hud), 3, "READY");
+        Assert.Equal(GameState.Over, g.State); // READY after a retry is still Over
+        Key(g, "Escape");
+        Assert.True(g.Refs.Pause.IsPaused);
+    }
+
+    [Fact]
     public void TitleFromThePause_GoesBackToTheTitle_WithTimeRunningAgain()
     {
         using var g = new GameHarness();

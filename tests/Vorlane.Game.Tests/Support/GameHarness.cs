@@ -56,9 +56,11 @@ public sealed class GameHarness : IDisposable
     public void Until(Func<bool> condition, double maxSeconds, string what)
     {
         double end = Now + maxSeconds;
+        // Bounded in frames too: game time stands still while the game is paused.
+        long frames = 0, maxFrames = (long)(maxSeconds / Frame) * 2 + 600;
         while (!condition())
         {
-            if (Now > end) throw new Xunit.Sdk.XunitException($"timed out after {maxSeconds} s waiting for {what} (state {State})");
+            if (Now > end || ++frames > maxFrames) throw new Xunit.Sdk.XunitException($"timed out after {maxSeconds} s waiting for {what} (state {State})");
             Loop.RunFrame(Frame);
         }
     }

@@ -21,8 +21,6 @@ public static class GameTestReset
         Parameters.IS_2D_GAME = false;
         Parameters.SeedOverride = null;
         Parameters.MONETIZE_DEBUG = false;
-        // The command line's overrides (in-process host runs) go back to the shipped settings.
-        GameSettings.LoadShipped();
         GameRandom.InitState(1);
         ColorData.ResetForTests();
         AppUtil.ResetForTests();

@@ -49,7 +49,8 @@ public sealed class FeelScreenshotTests
         j.Shot("pause", "PAUSED", "RESUME", "TITLE", "SCORE");
         Key(j, "Enter", 20);
         j.Shot("pause-countdown", "3");
-        j.Until(() => !j.Refs.Pause.IsPaused, 3, "the countdown");
+        for (int i = 0; i < 200 && j.Refs.Pause.IsPaused; i++) j.Frames(1); // game time stands still: count frames
+        Assert.False(j.Refs.Pause.IsPaused);
 
         // The crash: the runner hits the wall; the Game Over view waits until it has been seen.
         j.Until(() => j.PlayerEvents.Contains(PlayerEvent.WallDie), 30, "the crash");

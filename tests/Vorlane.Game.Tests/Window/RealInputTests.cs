@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using vorlane;
 using vorlane.engine;
 
@@ -6,7 +7,8 @@ namespace Vorlane.Game.Tests.Window;
 
 /// <summary>
 /// Input as the X server delivers it to the real window (xdotool's XTEST events, not the scene's input queue): the
-/// shortest presses there are, a press and its release sent back to back, each make one jump.
+/// shortest presses there are, a press and its release sent back to back, each make one jump; Tab moves the focus;
+/// Escape pauses, Enter goes on, and losing the focus pauses.
 /// </summary>
 public sealed class RealInputTests
 {
@@ -33,6 +35,19 @@ public sealed class RealInputTests
         j.Frames(6);
     }
 
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XSetInputFocus(IntPtr display, nuint focus, int revertTo, nuint time);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Gives the keyboard focus away from the window, as switching to another application does.</summary>
+    static void FocusElsewhere()
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        Assert.NotEqual(IntPtr.Zero, d);
+        XSetInputFocus(d, 1 /* PointerRoot */, 1, 0);
+        XCloseDisplay(d); // flushes
+    }
+
     [DisplayFact]
     public void ZeroMillisecondClicksAndSpacePresses_AtTheXServer_EachMakeOneJump()
     {
@@ -47,6 +62,14 @@ public sealed class RealInputTests
         Assert.True(Raylib_cs.Raylib.IsWindowFocused(), "the window has no focus");
 
         j.WaitForTitle();
+        // Tab and Shift+Tab move the focus.
+        var ui = j.Refs.Ui;
+        Send(j, "key", "Tab");
+        Assert.Same(ui.Button(UiFlowData.Title, "Play"), ui.Focused);
+        Send(j, "key", "shift+Tab");
+        Assert.Same(ui.Button(UiFlowData.Title, "Quit"), ui.Focused);
+        Send(j, "key", "Tab");
+        Assert.Same(ui.Button(UiFlowData.Title, "Play"), ui.Focused);
         j.Click(UiFlowData.Title, "Play");
         j.Until(() => j.State == GameState.Playing && j.Refs.GameControl.IsStarted, 5, "the play");
         j.Seconds(0.5);
@@ -61,9 +84,34 @@ public sealed class RealInputTests
         {
             int before = j.PlayerEvents.Count(e => e == PlayerEvent.Jumping);
             Send(j, args);
-            j.Seconds(1.2); // landed again
+            j.Seconds(0.4); // the next physics steps have seen it
             Assert.Equal(GameState.Playing, j.State);
             Assert.True(j.PlayerEvents.Count(e => e == PlayerEvent.Jumping) == before + 1, $"{what} made {j.PlayerEvents.Count(e => e == PlayerEvent.Jumping) - before} jumps");
         }
+
+        // Losing the focus pauses the play.
+        Xdotool("mousemove", "1200", "1000");
+        FocusElsewhere();
+        j.Frames(10);
+        Assert.False(Raylib_cs.Raylib.IsWindowFocused(), "the focus did not go");
+        Assert.True(j.Refs.Pause.IsPaused, $"losing the focus did not pause ({j.State})");
+        long steps = j.Scene.Clock.PhysicsSteps;
+
+        // Back in the window, Enter goes on after the countdown, and Escape pauses; the keys as the X server sends them.
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("mousemove", "--window", id, "270", "700");
+        j.Frames(10);
+        Send(j, "key", "Return");
+        Assert.True(j.Refs.Pause.CountingDown, "Enter did not resume");
+        // Game time stands still until the countdown ends, so count frames, not seconds.
+        for (int i = 0; i < 200 && j.Refs.Pause.IsPaused; i++) j.Frames(1);
+        j.Frames(5);
+        Assert.False(j.Refs.Pause.IsPaused);
+        Assert.True(j.Scene.Clock.PhysicsSteps > steps);
+        Send(j, "key", "Escape");
+        Assert.True(j.Refs.Pause.IsPaused, $"Escape did not pause ({j.State})");
+        steps = j.Scene.Clock.PhysicsSteps;
+        j.Frames(30);
+        Assert.Equal(steps, j.Scene.Clock.PhysicsSteps);
     }
 }

@@ -19,6 +19,7 @@ internal sealed class RaylibInput : IDisposable
     bool fingerHeld;
     string fingerKey = "";
     bool wasActive;
+    bool shiftLatched;
     XRawButtons? raw;
     bool rawTried;
     readonly Action<bool> onRawButton;
@@ -60,15 +61,21 @@ internal sealed class RaylibInput : IDisposable
         wasActive = true;
 
         int key;
+        // Shift may be let go in the same poll as the Tab it modifies (a quick Shift+Tab): a press of it seen in the queue
+        // holds until a read finds it up.
+        bool shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        shiftLatched |= shiftDown;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             var k = (KeyboardKey)key;
             // While a text field has the keyboard, Space types a space: it is no finger (nor a click under the mouse).
             if (k == KeyboardKey.Space && !input.TextEntry) Set(ref space, true, "Space");
             else if (k == KeyboardKey.Up && !input.TextEntry) Set(ref up, true, "Up");
-            var name = KeyName(k);
+            else if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift) shiftLatched = true;
+            var name = k == KeyboardKey.Tab && shiftLatched ? "BackTab" : KeyName(k);
             if (name != null) input.QueueKey(name);
         }
+        if (!shiftDown) shiftLatched = false;
         // Text entry: the characters typed since the last read (a name field reads them; nothing else does).
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.QueueText((char)c);
@@ -136,7 +143,7 @@ internal sealed class RaylibInput : IDisposable
         KeyboardKey.Down => "Down",
         KeyboardKey.Left => "Left",
         KeyboardKey.Right => "Right",
-        KeyboardKey.Tab => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? "BackTab" : "Tab",
+        KeyboardKey.Tab => "Tab",
         KeyboardKey.Pause => "Pause",
         KeyboardKey.Backspace => "Backspace",
         _ => null,
