@@ -6,8 +6,8 @@ namespace vorlane.bench;
 /// <summary>
 /// Frame time in a window of the given size, 540×960 by default (run under xvfb-run with LIBGL_ALWAYS_SOFTWARE=1
 /// for the software-GL figure): the game with its bot for N frames at the game's own pace (1/60 s of game per
-/// frame) but not held to 60 fps; then the bot is steered into a few crashes, and the frames from each crash
-/// through its game over, the ad and the retry are measured apart; then, in the same window, a bare raylib loop
+/// frame) but not held to 60 fps; then the bot is steered into a few pauses and crashes, and the frames from each
+/// pause (view, countdown) and crash (game over, ad, retry) are measured apart; then, in the same window, a bare raylib loop
 /// drawing the meshes of the last play frame N times (the floor). Prints median, p99 and max of each, the ratios,
 /// the managed bytes the game's frames allocated and the peak working set. VORLANE_FRAMES_MSAA=1 or 0 turns 4×
 /// multisampling on or off (default: the window's own choice).
@@ -72,7 +72,7 @@ internal static class FrameBench
                 $"({game.GameSeconds:0} s of game at the end, {frames / 60.0:0} s measured in {gameWall:0.0} s; {refs.LevelScore.score:0} m into a play at the end; {drawCalls} draws in the last frame)");
             Console.WriteLine($"  floor : p50 {floor.P50:0.00} ms, p99 {floor.P99:0.00} ms, max {floor.Max:0.00} ms ({meshes} meshes of the last frame, bare raylib)");
             Console.WriteLine($"  ratio : p50 {game.FrameMs.P50 / floor.P50:0.00}, p99 {game.FrameMs.P99 / floor.P99:0.00}");
-            Console.WriteLine($"  crash : {director.Crashes} crashes in {crashFrames.Count} frames (wall, hit, game over view, ad, retry): " +
+            Console.WriteLine($"  crash : {director.Pauses} pauses and {director.Crashes} crashes in {crashFrames.Count} frames (pause view, countdown, wall, hit, game over view, ad, retry): " +
                 $"p50 {CrashPercentile(50):0.00} ms, p99 {CrashPercentile(99):0.00} ms, max {(crashFrames.Count > 0 ? crashFrames[^1] : 0):0.00} ms, " +
                 $"p99 ratio to the floor {CrashPercentile(99) / floor.P99:0.00}");
             Console.WriteLine($"  alloc : {alloc / (double)Math.Max(1, game.Frames):0.0} B per game frame (loop thread, drawing, events and menus included)");

@@ -2,22 +2,25 @@ namespace vorlane.bench;
 
 /// <summary>
 /// Measures every play of a session from the hub: its distance (the runner's distance counter summed over the
-/// play's courses, read when a course is cleared and when the play ends) and its clears. A play begins with Start or
+/// play's courses, read when a course is cleared and when the play ends), its score (the level score, which holds
+/// the whole play with its clear bonuses, read at the same moments) and its clears. A play begins with Start or
 /// Retry and ends with its death, or with a return to the title (after the all clear).
 /// </summary>
 public sealed class PlayMeter : IDisposable
 {
     readonly MapGenerator generator;
+    readonly Func<float> score;
     readonly Action<PlayerEvent> onPlayer;
     readonly Action<MapEvent> onMap;
     readonly Action<MenuEvent> onMenu;
     bool open;
-    double distance;
+    double distance, lastScore;
     int clears;
 
-    public PlayMeter(MapGenerator generator)
+    public PlayMeter(MapGenerator generator, Func<float> score)
     {
         this.generator = generator;
+        this.score = score;
         onPlayer = OnPlayer;
         onMap = OnMap;
         onMenu = OnMenu;
@@ -26,8 +29,8 @@ public sealed class PlayMeter : IDisposable
         Signals.Get<MenuStateEvent>().AddListener(onMenu);
     }
 
-    /// <summary>Plays that ended: distance and clears.</summary>
-    public List<(double distance, int clears)> Ended { get; } = new();
+    /// <summary>Plays that ended: distance, score and clears.</summary>
+    public List<(double distance, double score, int clears)> Ended { get; } = new();
 
     float Counter => generator.playerM?.LocationCounter ?? 0f;
 
@@ -38,6 +41,7 @@ public sealed class PlayMeter : IDisposable
         {
             open = true;
             distance = 0;
+            lastScore = 0;
             clears = 0;
         }
     }
@@ -46,6 +50,7 @@ public sealed class PlayMeter : IDisposable
     {
         if (e != MapEvent.Next || !open) return;
         distance += Counter;
+        lastScore = score();
         clears++;
     }
 
@@ -53,6 +58,7 @@ public sealed class PlayMeter : IDisposable
     {
         if (e != PlayerEvent.Dead || !open) return;
         distance += Counter;
+        lastScore = score();
         End();
     }
 
@@ -60,7 +66,7 @@ public sealed class PlayMeter : IDisposable
     {
         if (!open) return;
         open = false;
-        Ended.Add((distance, clears));
+        Ended.Add((distance, lastScore, clears));
     }
 
     public void Dispose()

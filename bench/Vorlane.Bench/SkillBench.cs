@@ -7,8 +7,9 @@ namespace vorlane.bench;
 /// <summary>
 /// `skill`: how far a play gets when the bot's presses carry a human's timing error. For every error S (standard
 /// deviation in ms) and seed, one process plays headless autoplay with <c>--bot-error-ms S</c>; every play that
-/// ended gives its distance (summed over its courses, clear bonuses left out) and its clears. Prints, per S, the
-/// median play, the 10th percentile and the share of plays reaching the first clear and the all clear.
+/// ended gives its score (the whole play with its clear bonuses), its distance (bonuses left out) and its clears.
+/// Prints, per S, the median play's score, its 10th percentile, the median distance and the share of plays
+/// reaching the first clear and the all clear.
 /// </summary>
 public static class SkillBench
 {
@@ -31,11 +32,11 @@ public static class SkillBench
         }
         var exe = Environment.ProcessPath!;
         Console.WriteLine($"skill: {seeds.Length} seeds x {seconds} s of autoplay per error S");
-        Console.WriteLine("| S (ms) | plays | median play | 10th percentile | first clear | all clear | deaths |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| S (ms) | plays | median play (score) | 10th percentile | median distance | first clear | all clear | deaths |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (double s in errors)
         {
-            var plays = new List<(double distance, int clears)>();
+            var plays = new List<(double distance, double score, int clears)>();
             int deaths = 0;
             // One process a seed (the game keeps process-wide state), several at a time.
             var results = new string[seeds.Length];
@@ -52,13 +53,14 @@ public static class SkillBench
                 foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
                     var f = line.Split(' ');
-                    if (f[0] == "play") plays.Add((double.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture)));
+                    if (f[0] == "play") plays.Add((double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture)));
                     else if (f[0] == "deaths") deaths += int.Parse(f[1], CultureInfo.InvariantCulture);
                 }
             var d = plays.Select(p => p.distance).OrderBy(x => x).ToArray();
+            var sc = plays.Select(p => p.score).OrderBy(x => x).ToArray();
             double Share(int clears) => plays.Count == 0 ? 0 : 100.0 * plays.Count(p => p.clears >= clears) / plays.Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {s} | {plays.Count} | {Quantile(d, 0.5):0} | {Quantile(d, 0.1):0} | {Share(1):0.#} % | {Share(GameSettings.AllClearCourses):0.#} % | {deaths} |"));
+                $"| {s} | {plays.Count} | {Quantile(sc, 0.5):0} | {Quantile(sc, 0.1):0} | {Quantile(d, 0.5):0} | {Share(1):0.#} % | {Share(GameSettings.AllClearCourses):0.#} % | {deaths} |"));
         }
         Console.WriteLine($"command: dotnet run -c Release --project bench/Vorlane.Bench -- skill --seconds {seconds} --seeds {string.Join(',', seeds)} --errors {string.Join(',', errors)}");
         return 0;
@@ -82,7 +84,7 @@ public static class SkillBench
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
     }
 
-    // The child: one seed, one error; prints "play <distance> <clears>" per ended play and "deaths <n>".
+    // The child: one seed, one error; prints "play <distance> <score> <clears>" per ended play and "deaths <n>".
     static int One(string[] args)
     {
         double s = double.Parse(args[0], CultureInfo.InvariantCulture);
@@ -94,10 +96,10 @@ public static class SkillBench
         try
         {
             using var run = new SoakRun(seed, dir, botErrorMs: s);
-            using var meter = new PlayMeter(run.Refs.MapGenerator);
+            using var meter = new PlayMeter(run.Refs.MapGenerator, () => run.Refs.LevelScore.score);
             run.Play(seconds);
-            foreach (var (distance, clears) in meter.Ended)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play {distance:0.0} {clears}"));
+            foreach (var (distance, score, clears) in meter.Ended)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play {distance:0.0} {score:0.0} {clears}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"deaths {run.Stats.WallDeaths + run.Stats.FallDeaths}"));
         }
         finally

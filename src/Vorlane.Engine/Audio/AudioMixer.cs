@@ -77,10 +77,11 @@ public sealed class AudioMixer
                     if (voices[i].Samples != null && voices[i].Source == source && voices[i].Music) FadeTo(ref voices[i], 0f, true);
             int slot = FreeSlot(clip);
             ref var v = ref voices[slot];
+            // Music fades in: a loop's first sample carries the tails of its last bar. One-shots open with their own fade.
             v = new Voice
             {
                 Samples = samples, Clip = clip, Source = source, Loop = loop, Music = music,
-                Gain = gain, Target = gain, Started = ++starts,
+                Gain = music ? 0f : gain, Target = gain, Step = music ? gain / FadeSamples : 0f, Started = ++starts,
             };
         }
     }

@@ -25,6 +25,12 @@ public sealed class ParticleSystem : Component
     public IReadOnlyList<Particle> Particles => particles;
     public int PlayCount { get; private set; }
 
+    /// <summary>Makes room for <paramref name="count"/> particles at once, so bursts in play allocate nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (particles.Capacity < count) particles.Capacity = count;
+    }
+
     /// <summary>Starts a burst from the object's position.</summary>
     public void Play()
     {

@@ -42,9 +42,11 @@ public sealed class PlayFeedback : Component
         var dustObject = Scene.CreateObject("LandingDust", Transform);
         dust = dustObject.AddComponent(new ParticleSystem
         {
-            ScreenSpace = false, BurstCount = 14, Speed = 1.6f, Gravity = 3f, Life = 0.5f, ParticleSize = 0.32f,
+            ScreenSpace = false, BurstCount = 18, Speed = 1.5f, Gravity = 3f, Life = 0.45f, ParticleSize = 0.2f,
             Palette = [new Color(0.86f, 0.84f, 0.78f, 0.8f), new Color(0.74f, 0.72f, 0.66f, 0.8f)],
         });
+        // Room for a few puffs at once (landings come less than a puff's life apart).
+        dust.Reserve(dust.BurstCount * 4);
         var g = ui!;
         // Over the 3D view, under every view of the menus.
         flash = UiBuild.Box(g.Canvas, "CrashFlash", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, Color.White);

@@ -45,6 +45,7 @@ public sealed class AudioMixerTests
     public static TheoryData<string, float> Cuts => new()
     {
         { "stop", 0f }, { "mute", 0f }, { "unmute", 0.5f }, { "music restart", 0f }, { "pause", 0f }, { "resume", 0.5f },
+        { "music start", 0.5f },
     };
 
     [Theory]
@@ -53,7 +54,7 @@ public sealed class AudioMixerTests
     {
         var m = new AudioMixer();
         var tone = Tone(2f, 200f);
-        m.Start(1, tone, cut == "unmute" ? 0f : 1f, loop: true, music: true);
+        if (cut != "music start") m.Start(1, tone, cut == "unmute" ? 0f : 1f, loop: true, music: true);
         if (cut == "resume") m.SetPaused(true);
         Render(m, 0.2f);
         switch (cut)
@@ -62,6 +63,11 @@ public sealed class AudioMixerTests
             case "mute": m.SetGain(1, 0f); break;
             case "unmute": m.SetGain(1, 1f); break;
             case "pause": m.SetPaused(true); break;
+            // A loop whose first sample is its peak (the tails of its last bar): it still comes in with a fade.
+            case "music start":
+                m.Start(1, new AudioClip("peak", Enumerable.Range(0, Rate).Select(i => 0.5f * MathF.Cos(MathF.Tau * 200f * i / Rate)).ToArray()),
+                    1f, loop: true, music: true);
+                break;
             case "resume": m.SetPaused(false); break;
             case "music restart": m.Start(1, new AudioClip("silence", new float[Rate]), 1f, loop: true, music: true); break;
         }

@@ -19,6 +19,29 @@ public sealed class CommandLineFixture : IDisposable
         HomeWithFile = Path.Combine(Dir, "home");
         Directory.CreateDirectory(Path.Combine(HomeWithFile, ".local", "share"));
         File.WriteAllText(Path.Combine(HomeWithFile, ".local", "share", "vorlane"), "not a folder");
+        // A folder nothing can be made in: without write permission, and immutable too where the tests run as root.
+        ReadOnly = Path.Combine(Dir, "readonly");
+        Directory.CreateDirectory(ReadOnly);
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(ReadOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (CanMake(Path.Combine(ReadOnly, "probe"))) Run("chattr", "+i", ReadOnly);
+        ReadOnlyWorks = !CanMake(Path.Combine(ReadOnly, "probe2"));
+    }
+
+    static bool CanMake(string dir)
+    {
+        try { Directory.CreateDirectory(dir); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static void Run(string program, params string[] args)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception) { }
     }
 
     public string Dir { get; }
@@ -27,8 +50,15 @@ public sealed class CommandLineFixture : IDisposable
     public string Fifo { get; }
     public string BigFile { get; }
     public string HomeWithFile { get; }
+    public string ReadOnly { get; }
+    public bool ReadOnlyWorks { get; }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Run("chattr", "-i", ReadOnly);
+        File.SetUnixFileMode(ReadOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
 }
 
 /// <summary>
@@ -52,6 +82,8 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
             "data-dir /dev/null" => new(H("--data-dir", "/dev/null"), 0, Memory),
             "data-dir in /proc" => new(H("--data-dir", "/proc/vorlane"), 0, Memory),
             "data-dir 300 characters" => new(H("--data-dir", Path.Combine(f.Dir, Long)), 0, Memory),
+            "data-dir under a read-only folder" => new(H("--data-dir", Path.Combine(f.ReadOnly, "data")), 0, Memory),
+            "default folder under a read-only HOME" => new(H(), 0, Memory, new() { ["HOME"] = Path.Combine(f.ReadOnly, "home"), ["XDG_DATA_HOME"] = null }),
             "default folder is a file" => new(H(), 0, Memory, new() { ["HOME"] = f.HomeWithFile, ["XDG_DATA_HOME"] = null }),
             "TMPDIR a file, autoplay" => new(H("--autoplay"), 0, Memory, new() { ["TMPDIR"] = f.PlainFile }),
             "seconds with a comma" => new(["--headless", "--seconds", "1,5", "--data-dir", D("d")], 2, "--seconds must be a number", Absent: [D("d")]),
@@ -90,7 +122,8 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
 
     public static TheoryData<string> Names => new()
     {
-        "data-dir under a file", "data-dir /dev/null", "data-dir in /proc", "data-dir 300 characters", "default folder is a file",
+        "data-dir under a file", "data-dir /dev/null", "data-dir in /proc", "data-dir 300 characters", "data-dir under a read-only folder",
+        "default folder under a read-only HOME", "default folder is a file",
         "TMPDIR a file, autoplay", "seconds with a comma", "seed not a number", "log-level not whole", "report is a folder",
         "report under a file", "report in /proc", "record is a FIFO", "log-file name too long", "screenshot is a folder",
         "report is prefs.json", "record is leaderboard.json", "report and record one file", "record /dev/full keeps the report",
@@ -105,6 +138,7 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
     public void ACommandLineCase_EndsWithItsExitCode_AndOneLineNamingTheProblem(string name)
     {
         if (!OperatingSystem.IsLinux()) return;
+        if (name.Contains("read-only") && !f.ReadOnlyWorks) return; // nothing here can make a folder refuse its owner
         var c = Make(name);
         if (c.Env?.GetValueOrDefault("TMPDIR") is { } tmp && tmp != f.PlainFile) Directory.CreateDirectory(tmp);
         var (code, _, stderr) = GameProcess.Run(c.Args, c.Env);

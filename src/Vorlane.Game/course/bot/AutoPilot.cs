@@ -26,6 +26,15 @@ public sealed class AutoPilot : Component
     public double ErrorMs;
     /// <summary>Seed of the timing error (its own generator: the course's random draws stay as they are).</summary>
     public int ErrorSeed = 1;
+    /// <summary>
+    /// The proofs' single-press shift: the tap numbered <see cref="ShiftedPress"/> (counted in <see cref="Presses"/>)
+    /// comes <see cref="ShiftedPressSteps"/> physics steps later (negative: earlier), press and release together;
+    /// every other input keeps the bot's own timing. -1: none.
+    /// </summary>
+    public int ShiftedPress = -1;
+    public int ShiftedPressSteps;
+    /// <summary>With a single-press shift: how many steps early the bot decides (the most a press may move earlier).</summary>
+    public int ShiftLeadSteps = 5;
 
     struct Part
     {
@@ -77,11 +86,14 @@ public sealed class AutoPilot : Component
     float errorShift;
     PressTimings? shifted;
 
-    int TapSteps => errorRandom != null ? Timings.HumanTapSteps : Timings.TapSteps;
-    int SecondTapSteps => errorRandom != null ? Timings.HumanSecondTapSteps : Timings.SecondTapSteps;
+    int TapSteps => Timings.TapSteps;
+    int SecondTapSteps => Timings.SecondTapSteps;
 
     /// <summary>How early the bot decides when it errs: three standard deviations (errors are cut there).</summary>
-    double ErrorLead => 3 * ErrorMs;
+    double ErrorLead => ShiftedPress >= 0 ? ShiftLeadSteps * StepMs : 3 * ErrorMs;
+    const double StepMs = 20;
+    bool Delayed => errorRandom != null || ShiftedPress >= 0;
+    int lastPressIndex = -1;
 
     /// <summary>Forgets the plan (a new runner, a new course).</summary>
     public void ResetPlan()
@@ -111,7 +123,7 @@ public sealed class AutoPilot : Component
     protected override void FixedUpdate()
     {
         // The decisions come ErrorLead early (as distance run): Shift moves every press and take-off.
-        float wanted = ErrorMs > 0 ? (float)(ErrorLead / 1000.0 * 8.0) : 0f;
+        float wanted = Delayed ? (float)(ErrorLead / 1000.0 * 8.0) : 0f;
         if (!ReferenceEquals(shifted, Timings)) { shifted = Timings; errorShift = 0; }
         if (wanted != errorShift)
         {
@@ -375,6 +387,7 @@ public sealed class AutoPilot : Component
     // A press and a release go into different frames, so the input component sees each of them.
     bool Press()
     {
+        lastPressIndex = Presses;
         if (!Input(true)) return false;
         down = true;
         Presses++;
@@ -390,7 +403,7 @@ public sealed class AutoPilot : Component
 
     bool Input(bool press)
     {
-        if (errorRandom == null)
+        if (!Delayed)
         {
             if (Scene.Clock.Frames == lastInputFrame) return false;
             lastInputFrame = Scene.Clock.Frames;
@@ -399,7 +412,8 @@ public sealed class AutoPilot : Component
             return true;
         }
         if (pendingCount == MaxPending) return false;
-        double error = Math.Clamp(Normal() * ErrorMs, -ErrorLead, ErrorLead);
+        double error = errorRandom != null ? Math.Clamp(Normal() * ErrorMs, -ErrorLead, ErrorLead)
+            : lastPressIndex == ShiftedPress ? Math.Max(-ErrorLead, ShiftedPressSteps * StepMs) : 0;
         // Inputs keep their order, a frame apart at least (a release never overtakes its press).
         double at = Math.Max(Scene.Clock.FrameTime + (ErrorLead + error) / 1000.0, lastPendingAt + 1 / 60.0);
         lastPendingAt = at;
