@@ -9,7 +9,7 @@ namespace Vorlane.Engine.Tests.Storage;
 /// prefs.json from other editors and other hands: other encodings, values out of range, a FIFO, a file grown to
 /// the cap, a link planted under the temporary file's name.
 /// </summary>
-public class StoreHardeningTests : IDisposable
+public sealed class StoreHardeningTests : IDisposable
 {
     readonly StorageDir dir = new();
     string PrefsPath => dir.File("prefs.json");

@@ -21,12 +21,12 @@ public sealed class ScriptedLeaderboardServer : HttpMessageHandler
 
     public List<Seen> Requests { get { lock (seen) return seen.ToList(); } }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var body = request.Content != null ? await request.Content.ReadAsStringAsync(cancel) : "";
+        var body = request.Content != null ? await request.Content.ReadAsStringAsync(cancellationToken) : "";
         var s = new Seen(request.Method.Method, request.RequestUri!.PathAndQuery, request.Headers.Authorization?.ToString(), body);
         lock (seen) seen.Add(s);
-        if (Script != null && await Script(s, cancel) is { } scripted) return scripted;
+        if (Script != null && await Script(s, cancellationToken) is { } scripted) return scripted;
         return (s.Method, s.Path) switch
         {
             ("POST", "/api/v1/players") => Json(HttpStatusCode.Created, $"{{\"playerId\":\"{PlayerId}\",\"token\":\"{Token}\",\"name\":\"Player\"}}"),
