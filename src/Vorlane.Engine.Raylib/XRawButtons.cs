@@ -55,8 +55,8 @@ internal sealed unsafe class XRawButtons : IDisposable
         public int Flags;
     }
 
-    // Xlib reports a failed request through its error handler; what XCloseDisplay, XFlush, XNextEvent and
-    // XISelectEvents return says nothing more, so their results are discarded.
+    // Xlib reports a failed request through its error handler: XCloseDisplay, XFlush and XNextEvent return a constant,
+    // and XISelectEvents fails only without XInput2, which TryOpen checks first; so their results are discarded.
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern nuint XDefaultRootWindow(IntPtr display);
