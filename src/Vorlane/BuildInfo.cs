@@ -11,10 +11,9 @@ namespace vorlane.app;
 /// </summary>
 public static class BuildInfo
 {
-    // The same for the whole process: the assemblies it is made from are loaded once.
-    static readonly Lazy<string> id = new(Compute);
+    static string? id;
 
-    public static string Id => id.Value;
+    public static string Id => id ??= Compute();
 
     static string Compute()
     {

@@ -92,7 +92,7 @@ public sealed class GameHost
             {
                 try
                 {
-                    return UiPreview.Run(options.Width ?? 540, options.Height ?? 960, options.Seconds ?? 0);
+                    return UiPreviewWindow.Run(options.Width ?? 540, options.Height ?? 960, options.Seconds ?? 0);
                 }
                 catch (InvalidOperationException ex)
                 {

@@ -85,7 +85,7 @@ public class ProcessStateResetTests
         ["vorlane.app.GameHost.RegisterContent"] = "swapped by the content-check tests and put back when they end",
     };
 
-    static readonly Assembly[] Assemblies = [typeof(GameControl).Assembly, typeof(Scene).Assembly, typeof(GameHost).Assembly];
+    static readonly Assembly[] Assemblies = [typeof(GameControl).Assembly, typeof(Scene).Assembly, typeof(RaylibWindow).Assembly, typeof(GameHost).Assembly];
 
     /// <summary>Writable statics: fields that are not read-only, auto-properties by their backing field.</summary>
     static IEnumerable<(string name, FieldInfo field)> WritableStatics() =>

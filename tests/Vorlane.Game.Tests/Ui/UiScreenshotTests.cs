@@ -17,7 +17,7 @@ public class UiScreenshotTests
         var dir = Environment.GetEnvironmentVariable("VORLANE_SCREENSHOT_DIR") is { Length: > 0 } d
             ? d : Path.Combine(GameTestReset.DataDir, "shots");
         using var log = new LogCapture(level: 4);
-        UiPreview.Screenshots(dir);
+        UiPreviewShots.Screenshots(dir);
         Assert.Equal("Lato Black", RaylibUiRenderer.FontName);
         Assert.Empty(log.Errors);
         foreach (var name in new[] { "title", "hud", "tutorial", "gameover", "allclear" })

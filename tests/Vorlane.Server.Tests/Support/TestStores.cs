@@ -12,15 +12,41 @@ public static class TestStores
         _ => throw new ArgumentException(kind),
     };
 
-    /// <summary>A temporary folder removed when the test run ends.</summary>
-    public static string TempFolder()
+    const string RootPrefix = "vorlane-server-tests-";
+
+    // One folder per test process; folders of test processes that are gone (a test host can be ended before its exit
+    // handlers run) are removed by the next run.
+    static readonly Lazy<string> Root = new(() =>
     {
-        var dir = Directory.CreateTempSubdirectory("vorlane-server-test-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), RootPrefix + "*"))
+            if (int.TryParse(Path.GetFileName(old)[RootPrefix.Length..], out int pid) && !Alive(pid)) Remove(old);
+        string root = Path.Combine(Path.GetTempPath(), RootPrefix + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(root);
+        return root;
+    });
+
+    /// <summary>A new temporary folder, removed with this test process's folder.</summary>
+    public static string TempFolder() => Directory.CreateDirectory(Path.Combine(Root.Value, Guid.NewGuid().ToString("N")[..12])).FullName;
+
+    static bool Alive(int pid)
+    {
+        try
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
-        return dir;
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    static void Remove(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public static ILeaderboardStore Open(string setting) => StoreFactory.Create(new ServerOptions { Store = setting });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using vorlane.engine;
 
-namespace vorlane;
+namespace vorlane.testing;
 
 /// <summary>
 /// Photographs the runner's poses on the bench in a real window: one fresh bench per picture, the runner driven

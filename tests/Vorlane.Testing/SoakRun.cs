@@ -1,6 +1,6 @@
 using vorlane.engine;
 
-namespace vorlane;
+namespace vorlane.testing;
 
 /// <summary>
 /// The whole game, played by the bot on the headless backend for a long stretch of game time, watched for what
