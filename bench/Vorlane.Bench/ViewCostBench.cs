@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using vorlane.engine;
 
 namespace vorlane.bench;
@@ -115,13 +114,7 @@ internal static class ViewCostBench
         if (string.IsNullOrEmpty(dir)) return;
         Directory.CreateDirectory(dir);
         var path = Path.GetFullPath(Path.Combine(dir, moment.Replace(' ', '-').Replace("+", "ad") + ".png"));
-        Raylib.BeginDrawing();
-        Draw(window, scene, 0, swap: false);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
+        RaylibUiFrame.Draw(window, scene, world: true, ui: true, path);
         var old = Environment.GetEnvironmentVariable("VORLANE_VIEWS_COMPARE");
         if (string.IsNullOrEmpty(old)) return;
         var before = Path.Combine(old, Path.GetFileName(path));
@@ -144,29 +137,8 @@ internal static class ViewCostBench
         Console.WriteLine($"    shot {Path.GetFileName(path)} against {old}: max channel difference {max:0}/255; pixels off by more than 2: {over2}, 8: {over8}, 32: {over32} of {a.Width * a.Height}");
     }
 
-    static void Draw(RaylibWindow window, Scene scene, int part, bool swap = true)
-    {
-        if (swap) Raylib.BeginDrawing();
-        switch (part)
-        {
-            case 0:
-                window.Renderer.Draw(scene, window.Width, window.Height);
-                RaylibUiRenderer.Draw(scene);
-                window.Renderer.DrawScreenParticles(scene);
-                break;
-            case 1:
-                window.Renderer.Draw(scene, window.Width, window.Height);
-                break;
-            case 2:
-                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                RaylibUiRenderer.Draw(scene);
-                break;
-            default:
-                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                break;
-        }
-        if (swap) Raylib.EndDrawing();
-    }
+    static void Draw(RaylibWindow window, Scene scene, int part) =>
+        RaylibUiFrame.Draw(window, scene, world: part is 0 or 1, ui: part is 0 or 2);
 
     static string LoadAverage()
     {
