@@ -56,6 +56,9 @@ internal static class FrameBench
             var floor = RaylibFloorLoop.Run(window, scene, frames, out int meshes);
 
             // Crashes: from the wall through the game over view, the ad and the retry to the next play.
+            // The bot's own sessions never pause: the pauses here are the bench's, so it allows them (before, the
+            // director's Escape did nothing and the pause view and countdown were never measured).
+            refs.Pause.allowed = true;
             var director = scene.CreateObject("CrashDirector").AddComponent(new CrashDirector { Refs = refs, Wanted = crashes });
             var crashFrames = new List<float>();
             for (int chunk = 0; chunk < 200 && !director.Done; chunk++)
