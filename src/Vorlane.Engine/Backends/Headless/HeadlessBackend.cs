@@ -1,14 +1,17 @@
 namespace vorlane.engine;
 
 /// <summary>
-/// Runs a scene without a window: a fixed display size, a fixed frame delta, a device that records every audio
-/// call, and scripted input applied before each frame. Frames run as fast as the machine allows, and the same
-/// script gives the same run.
+/// The headless host: runs a scene without a window on a fixed display size, a fixed frame delta, a device that
+/// records every audio call, scripted input applied before each frame and, optionally, a recorded input log played
+/// back frame by frame. Frames run as fast as the machine allows, and the same script gives the same run. The
+/// executable's --headless run, the test harnesses, the course proofs, the soak run and the benchmarks all step
+/// their scenes through it.
 /// </summary>
 public sealed class HeadlessBackend
 {
     public const int DefaultWidth = 1080;
     public const int DefaultHeight = 1920;
+    /// <summary>The frame of a headless run, 1/60 s: the one place it is defined.</summary>
     public const double DefaultFrameDelta = 1.0 / 60;
 
     double frameDelta;
@@ -53,33 +56,88 @@ public sealed class HeadlessBackend
         }
     }
 
+    /// <summary>The input log played back, if any (see <see cref="Play"/>).</summary>
+    public InputLogReplay? Replay { get; private set; }
+
+    /// <summary>
+    /// Given the number of the next frame and its delta (the replay's, else <see cref="FrameDelta"/>), the delta that
+    /// frame runs on; a recording keeps its deltas in range and writes them down here.
+    /// </summary>
+    public Func<long, double, double>? DeltaFilter { get; set; }
+
     /// <summary>Frames run so far (the clock's count).</summary>
     public long Frames => Scene.Clock.Frames;
+    /// <summary>Physics steps run so far (the clock's count).</summary>
+    public long Steps => Scene.Clock.PhysicsSteps;
+    /// <summary>Game time so far, in seconds.</summary>
+    public double Now => Scene.Clock.FrameTime;
 
-    /// <summary>Runs <paramref name="frames"/> frames; stops early when the scene asks to quit.</summary>
-    public void RunFrames(int frames)
+    /// <summary>Plays <paramref name="log"/> back from the next frame on: its events as each frame reads input, its deltas.</summary>
+    public InputLogReplay Play(InputLog log)
     {
-        for (int i = 0; i < frames && !Scene.QuitRequested; i++) RunFrame();
+        var replay = new InputLogReplay(log, Scene);
+        Replay = replay;
+        var before = Loop.ReadInput;
+        Loop.ReadInput = before == null ? replay.Feed : input => { before(input); replay.Feed(input); };
+        return replay;
+    }
+
+    /// <summary>The delta the next frame runs on.</summary>
+    public double NextDelta()
+    {
+        long next = Scene.Clock.Frames + 1;
+        double delta = Replay?.DeltaAt(next, frameDelta) ?? frameDelta;
+        return DeltaFilter?.Invoke(next, delta) ?? delta;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (checked before every frame), at most <paramref name="maxFrames"/>
+    /// frames and until game time has gone <paramref name="maxSeconds"/> past now; stops when the scene quits.
+    /// Returns whether <paramref name="done"/> held.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, long maxFrames, double maxSeconds = double.PositiveInfinity)
+    {
+        if (maxFrames < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames));
+        double end = Now + maxSeconds;
+        for (long i = 0; ; i++)
+        {
+            if (done()) return true;
+            // Bounded in frames too: game time stands still while the game is paused.
+            if (i >= maxFrames || Now > end || Scene.QuitRequested) return false;
+            RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames, on <paramref name="delta"/> seconds each where given (else the next delta);
+    /// stops early when the scene asks to quit.
+    /// </summary>
+    public void RunFrames(int frames, double? delta = null)
+    {
+        for (int i = 0; i < frames && !Scene.QuitRequested; i++) RunFrame(delta);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> more game time has passed (or the scene quits).</summary>
-    public void RunSeconds(double seconds)
+    public void RunSeconds(double seconds, double? delta = null)
     {
         if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
         double end = Scene.Clock.FrameTime + seconds - 1e-9;
         while (Scene.Clock.FrameTime < end && !Scene.QuitRequested)
         {
             double before = Scene.Clock.FrameTime;
-            RunFrame();
-            // A frame delta or time scale of 0 would never get there.
+            RunFrame(delta);
+            // A frame delta or time scale of 0, or a paused clock, would never get there.
             if (Scene.Clock.FrameTime <= before) throw new InvalidOperationException("frames advance no game time");
         }
     }
 
-    /// <summary>Runs one frame: the script's entries for it, then the loop.</summary>
-    public void RunFrame()
+    /// <summary>
+    /// Runs one frame: the script's entries for it, then the loop (the replay's events come in as it reads input), on
+    /// <paramref name="delta"/> seconds where given, else on <see cref="NextDelta"/>.
+    /// </summary>
+    public void RunFrame(double? delta = null)
     {
         Input.ApplyUpTo(Scene.Clock.Frames + 1, Scene.Input);
-        Loop.RunFrame(frameDelta);
+        Loop.RunFrame(delta ?? NextDelta());
     }
 }
