@@ -85,11 +85,18 @@ public class MapGenerator : MapGeneratorBase
         DeletePlayer();
     }
 
-    /// <summary>Lays the opening straight, spawns the runner and announces the course one frame later.</summary>
+    /// <summary>
+    /// Lays the opening straight, spawns the runner and announces the course one frame later. After the straight a
+    /// course goes on with the first piece of the rule the rule cursor stands in.
+    /// </summary>
     public bool Create(int level, bool isTutorial)
     {
         if (isTutorial) TutorialCreate();
-        else BlockCreate(level);
+        else
+        {
+            BlockCreate(level);
+            MapRule.RestartRule();
+        }
         PlayerCreate();
         _ = AsyncSendEvent<MapStateEvent, MapEvent>(MapEvent.Created, courseCts.Token);
         return true;

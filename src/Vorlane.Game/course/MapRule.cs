@@ -70,6 +70,14 @@ public static class MapRule
         _currentIndex = 0;
     }
 
+    /// <summary>
+    /// Rewinds to the first piece of the rule the cursor stands in. A new course opens with it: the rest of a rule
+    /// cut off by a death or a clear can be a gap that only its own first pieces make passable (rule 21's HOLE_LL,
+    /// HOLE_S is 11.3 long without the slope before it), so a course never opens in the middle of a rule. The rules
+    /// still come in the order drawn.
+    /// </summary>
+    public static void RestartRule() => _currentIndex = 0;
+
     /// <summary>Back to rule 0, piece 0, as at the first use in a process.</summary>
     internal static void ResetForTests()
     {

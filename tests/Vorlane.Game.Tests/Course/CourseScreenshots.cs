@@ -10,6 +10,9 @@ namespace Vorlane.Game.Tests.Course;
 /// </summary>
 public sealed class CourseScreenshots
 {
+    const double ShotAt = CourseContent.PieceFadeIn + 0.1;
+    const int ShotFrames = 50;
+
     public CourseScreenshots() => GameTestReset.All();
 
     [WindowFact]
@@ -25,7 +28,11 @@ public sealed class CourseScreenshots
             var result = RaylibWindow.RunPreview(new RaylibPreviewOptions
             {
                 Window = new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0 },
-                Run = new RaylibRunOptions { Frames = 4, ScreenshotPath = path, ScreenshotAt = 0.02, QuitAtEnd = true, Throttle = false },
+                // Pieces laid in the distance come out of the fog over their first 0.6 s: the shot waits for it.
+                Run = new RaylibRunOptions
+                {
+                    Frames = ShotFrames, FixedDelta = 1 / 60.0, ScreenshotPath = path, ScreenshotAt = ShotAt, QuitAtEnd = true, Throttle = false,
+                },
             }, window =>
             {
                 var scene = new Scene(window);
