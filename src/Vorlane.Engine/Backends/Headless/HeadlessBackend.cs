@@ -14,6 +14,9 @@ public sealed class HeadlessBackend
     /// <summary>The frame of a headless run, 1/60 s: the one place it is defined.</summary>
     public const double DefaultFrameDelta = 1.0 / 60;
 
+    /// <summary>Frames in a row that may advance no game time before <see cref="RunSeconds"/> gives up.</summary>
+    public const int MaxStalledFrames = 600;
+
     double frameDelta;
 
     /// <summary>A new scene on a headless display and silent audio, with its loop.</summary>
@@ -55,6 +58,14 @@ public sealed class HeadlessBackend
             frameDelta = value;
         }
     }
+
+    /// <summary>
+    /// Whether the runs stop once the scene asks to quit (the default); a test that quits only to see what the quit
+    /// saved may go on running frames.
+    /// </summary>
+    public bool StopsOnQuit { get; set; } = true;
+
+    bool Quitting => StopsOnQuit && Scene.QuitRequested;
 
     /// <summary>The input log played back, if any (see <see cref="Play"/>).</summary>
     public InputLogReplay? Replay { get; private set; }
@@ -103,7 +114,7 @@ public sealed class HeadlessBackend
         {
             if (done()) return true;
             // Bounded in frames too: game time stands still while the game is paused.
-            if (i >= maxFrames || Now > end || Scene.QuitRequested) return false;
+            if (i >= maxFrames || Now > end || Quitting) return false;
             RunFrame();
         }
     }
@@ -114,7 +125,7 @@ public sealed class HeadlessBackend
     /// </summary>
     public void RunFrames(int frames, double? delta = null)
     {
-        for (int i = 0; i < frames && !Scene.QuitRequested; i++) RunFrame(delta);
+        for (int i = 0; i < frames && !Quitting; i++) RunFrame(delta);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> more game time has passed (or the scene quits).</summary>
@@ -122,12 +133,14 @@ public sealed class HeadlessBackend
     {
         if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
         double end = Scene.Clock.FrameTime + seconds - 1e-9;
-        while (Scene.Clock.FrameTime < end && !Scene.QuitRequested)
+        int stalled = 0;
+        while (Scene.Clock.FrameTime < end && !Quitting)
         {
             double before = Scene.Clock.FrameTime;
             RunFrame(delta);
-            // A frame delta or time scale of 0, or a paused clock, would never get there.
-            if (Scene.Clock.FrameTime <= before) throw new InvalidOperationException("frames advance no game time");
+            // A hit-stop holds game time for a few frames; a frame delta or time scale of 0, or a pause, would never get there.
+            stalled = Scene.Clock.FrameTime > before ? 0 : stalled + 1;
+            if (stalled > MaxStalledFrames) throw new InvalidOperationException("frames advance no game time");
         }
     }
 
