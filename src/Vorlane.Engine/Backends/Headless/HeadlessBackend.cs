@@ -21,10 +21,16 @@ public sealed class HeadlessBackend
 
     /// <summary>A new scene on a headless display and silent audio, with its loop.</summary>
     public HeadlessBackend(int width = DefaultWidth, int height = DefaultHeight, double frameDelta = DefaultFrameDelta)
+        : this(new FixedDisplay(width, height), null, frameDelta)
     {
-        Display = new FixedDisplay(width, height);
-        Audio = new SilentAudioDevice();
-        Scene = new Scene(Display, Audio);
+    }
+
+    /// <summary>A new scene on <paramref name="display"/>, heard through <paramref name="audio"/> (a mixer under test) or silent.</summary>
+    public HeadlessBackend(FixedDisplay display, IAudioDevice? audio = null, double frameDelta = DefaultFrameDelta)
+    {
+        Display = display;
+        recorder = audio == null ? new SilentAudioDevice() : audio as SilentAudioDevice;
+        Scene = new Scene(Display, audio ?? recorder);
         Loop = new GameLoop(Scene);
         FrameDelta = frameDelta;
     }
@@ -35,17 +41,19 @@ public sealed class HeadlessBackend
         Loop = loop;
         Scene = loop.Scene;
         Display = Scene.Display as FixedDisplay ?? new FixedDisplay(DefaultWidth, DefaultHeight);
-        Audio = Scene.Audio as SilentAudioDevice ?? new SilentAudioDevice();
+        recorder = Scene.Audio as SilentAudioDevice ?? new SilentAudioDevice();
         Scene.Display = Display;
-        Scene.Audio = Audio;
+        Scene.Audio = recorder;
         FrameDelta = frameDelta;
     }
 
     public Scene Scene { get; }
     public GameLoop Loop { get; }
     public FixedDisplay Display { get; }
-    /// <summary>Every play, stop, one-shot and mute, in order.</summary>
-    public SilentAudioDevice Audio { get; }
+    readonly SilentAudioDevice? recorder;
+
+    /// <summary>Every play, stop, one-shot and mute, in order (a host heard through another device has none).</summary>
+    public SilentAudioDevice Audio => recorder ?? throw new InvalidOperationException("this host plays through another audio device");
     public ScriptedInput Input { get; } = new();
 
     /// <summary>Seconds each frame advances (real time, before the clock's time scale).</summary>
