@@ -62,6 +62,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds (or removes) a processor on raylib's final mix, called on its audio thread with interleaved stereo
+    /// floats: how the tests hear what the device really played, without naming raylib themselves.
+    /// </summary>
+    internal static void AttachMixProcessor(delegate* unmanaged[Cdecl]<void*, uint, void> processor) => Raylib.AttachAudioMixedProcessor(processor);
+
+    internal static void DetachMixProcessor(delegate* unmanaged[Cdecl]<void*, uint, void> processor) => Raylib.DetachAudioMixedProcessor(processor);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
 

@@ -254,6 +254,12 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     static bool SoftwareGl() =>
         Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" or "TRUE";
 
+    // What a user or the window manager does to the window, for the tests that check the game survives it.
+    internal bool HasFocus => Raylib.IsWindowFocused();
+    internal void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+    internal void Minimize() => Raylib.MinimizeWindow();
+    internal void Restore() => Raylib.RestoreWindow();
+
     /// <summary>Frees the GPU resources and closes the window.</summary>
     public void Dispose()
     {

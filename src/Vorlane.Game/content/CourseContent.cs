@@ -19,9 +19,9 @@ public static class CourseContent
     public const float SlopeLength = 6, SlopeRise = 1;
     // Every slope is followed by a hole (rules 6 and 21): its top reaches this far over the hole's start, so the
     // double jump of rule 21 (HOLE_LL and HOLE_S in a row) takes off nearer the far side.
-    public const float SlopeLip = 1.3f;
+    public const float SlopeLip = 2.0f;
     public const float SideWallLength = 6;
-    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 1.8f, SmallBlockHeight = 0.55f;
+    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 1.8f, SmallBlockHeight = 0.45f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
     // Stones and WALL_M stand at the near end of their piece, the rest of it road to land a double jump on; the low
     // WALL_S (one jump) stands at the far end, so the run-up before it is longer (rule 15 opens with it).

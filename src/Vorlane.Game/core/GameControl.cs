@@ -11,15 +11,17 @@ public class GameControl : GameControlBase
 {
     public readonly string TAG = typeof(GameControl).FullName!;
 
-    public MapGenerator? mapGenerator;
-    public MainCamera? mainCamera;
-    public MenuControl? menuControl;
-    public SkyBoxControl? skyboxControl;
-    public AudioControl? audioControl;
-    public GameClearEffect? gameClearEffect;
-    public DummyPlateModel? dummyPlate;
+    // The controller uses these without a test (a missing one is a fault of the composition), so the composition
+    // must state every one; only the ground is tolerated absent (MenuStarted tests it).
+    public required MapGenerator mapGenerator;
+    public required MainCamera mainCamera;
+    public required MenuControl menuControl;
+    public required SkyBoxControl skyboxControl;
+    public required AudioControl audioControl;
+    public required GameClearEffect gameClearEffect;
+    public required DummyPlateModel dummyPlate;
     public GroundModel? groundModel;
-    public TutorialControl? tutorialControl;
+    public required TutorialControl tutorialControl;
 
     // isTouched, isTouchMoved, isTouchEnd: the touch flags live in the rule the course proofs play too.
     readonly TouchRule touches = new();
@@ -51,7 +53,7 @@ public class GameControl : GameControlBase
     {
         // Spelled so on purpose: the log's readers match this line as it has always been written.
         LUtil.d(TAG, "DoIinit()");
-        audioControl!.Mute(true);
+        audioControl.Mute(true);
     }
 
     protected override void DoStart()
@@ -66,33 +68,33 @@ public class GameControl : GameControlBase
         {
             case GameState.Over:
                 isStarted = false;
-                menuControl!.StopCount();
+                menuControl.StopCount();
                 menuControl.ClearCount();
                 break;
             case GameState.Playing:
                 if (isStarted)
                 {
                     NotifyTouchEvent();
-                    mapGenerator!.ReNew(true, !tutorialControl!.IsClear);
+                    mapGenerator.ReNew(true, !tutorialControl.IsClear);
                 }
                 else
                 {
                     LUtil.d(TAG, "start first frame");
                     StartRunner();
                 }
-                if (mapGenerator!.playerM != null) levelScore!.UpdateScore(PlayDistance(mapGenerator.playerM));
+                if (mapGenerator.playerM != null) levelScore!.UpdateScore(PlayDistance(mapGenerator.playerM));
                 break;
             case GameState.Tutorial:
-                if (tutorialControl!.IsClear)
+                if (tutorialControl.IsClear)
                 {
                     ChangeState(GameState.Playing);
-                    mapGenerator!.playerM?.CounterInit();
+                    mapGenerator.playerM?.CounterInit();
                     break;
                 }
                 if (isStarted && isTutorialStart)
                 {
                     NotifyTouchEvent();
-                    mapGenerator!.ReNew(true, !tutorialControl.IsClear);
+                    mapGenerator.ReNew(true, !tutorialControl.IsClear);
                 }
                 else if (isStarted)
                 {
@@ -126,11 +128,11 @@ public class GameControl : GameControlBase
 
     void StartRunner()
     {
-        var player = mapGenerator!.playerM;
+        var player = mapGenerator.playerM;
         if (player != null)
         {
             player.GameStart();
-            dummyPlate!.targetObject = player.SceneObject;
+            dummyPlate.targetObject = player.SceneObject;
             groundModel!.targetObject = player.SceneObject;
         }
         isStarted = true;
@@ -166,15 +168,15 @@ public class GameControl : GameControlBase
         courseCounted = false;
         isTutorialStart = false;
         PrepareFirstFrame();
-        menuControl!.ShowReady();
+        menuControl.ShowReady();
         // The start belongs to this course: emptied first (the title, a new play), its delay ends without effect.
-        _ = DelayGameStart(mapGenerator!.CourseToken);
+        _ = DelayGameStart(mapGenerator.CourseToken);
     }
 
     void PrepareFirstFrame()
     {
-        mainCamera!.Reset();
-        mapGenerator!.Active(true);
+        mainCamera.Reset();
+        mapGenerator.Active(true);
         mainCamera.SyncTarget(true, mapGenerator.playerM?.SceneObject, new Vector3(0, 0, 1));
     }
 
@@ -183,28 +185,28 @@ public class GameControl : GameControlBase
         LUtil.d(TAG, "Delay GameStart Before");
         await Scene.Scheduler.DelayFrame(2500, ct);
         LUtil.d(TAG, "Delay GameStart After2");
-        if (tutorialControl!.IsClear)
+        if (tutorialControl.IsClear)
         {
-            menuControl!.GoAnim();
+            menuControl.GoAnim();
             ChangeState(GameState.Playing);
         }
         else
         {
-            menuControl!.TutorialAnim();
+            menuControl.TutorialAnim();
         }
     }
 
     protected override void MenuTitleShown()
     {
         base.MenuTitleShown();
-        gameClearEffect!.StopConfetti();
-        menuControl!.UpdateHiScoreText(levelScore!.hiScore);
-        mapGenerator!.Reset();
+        gameClearEffect.StopConfetti();
+        menuControl.UpdateHiScoreText(levelScore!.hiScore);
+        mapGenerator.Reset();
         ResetPlayScore();
         Scene.Scheduler.Invoke(0.8, PlayTitleJingle, token);
     }
 
-    void PlayTitleJingle() => audioControl!.Title();
+    void PlayTitleJingle() => audioControl.Title();
 
     protected override void MenuStarted()
     {
@@ -212,24 +214,24 @@ public class GameControl : GameControlBase
         allClearShown = false;
         if (groundModel != null) groundModel.SceneObject.SetActive(true);
         AfterRewardVideo();
-        skyboxControl!.ChangeColor();
+        skyboxControl.ChangeColor();
     }
 
     void AfterRewardVideo()
     {
         LUtil.d(TAG, "Menu Restart");
-        audioControl!.BGMStart();
-        mapGenerator!.Reset();
+        audioControl.BGMStart();
+        mapGenerator.Reset();
         ResetPlayScore();
-        mapGenerator.Create(levelScore!.level, !tutorialControl!.IsClear);
-        mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
+        mapGenerator.Create(levelScore!.level, !tutorialControl.IsClear);
+        mainCamera.SyncTarget(false, null, new Vector3(1, 1, 1));
         mainCamera.Reset();
     }
 
     protected override void MenuRestarted()
     {
         base.MenuRestarted();
-        mapGenerator!.DeletePlayer();
+        mapGenerator.DeletePlayer();
         if (monetizeControl!.ShowRewarded())
         {
             prevAdsState = gameState;
@@ -264,12 +266,12 @@ public class GameControl : GameControlBase
         base.MenuBackTitle();
         retryCount = 0;
         allClearShown = false;
-        audioControl!.BGMStop();
+        audioControl.BGMStop();
         audioControl.SEStop();
-        mainCamera!.SyncTarget(false, null, new Vector3(1, 1, 1));
-        mapGenerator!.Reset();
+        mainCamera.SyncTarget(false, null, new Vector3(1, 1, 1));
+        mapGenerator.Reset();
         ResetPlayScore();
-        menuControl!.StopCount();
+        menuControl.StopCount();
         menuControl.ClearCount();
     }
 
@@ -277,9 +279,9 @@ public class GameControl : GameControlBase
     {
         base.MenuAllClearShow();
         allClearShown = true;
-        mainCamera!.ClearPosition();
-        audioControl!.MapAllClear();
-        gameClearEffect!.PlayConfetti();
+        mainCamera.ClearPosition();
+        audioControl.MapAllClear();
+        gameClearEffect.PlayConfetti();
     }
 
     protected override void MenuTutorialAnimFin()
@@ -293,21 +295,21 @@ public class GameControl : GameControlBase
     protected override void MenuVolumeOn()
     {
         base.MenuVolumeOn();
-        audioControl!.Mute(false);
+        audioControl.Mute(false);
     }
 
     protected override void MenuVolumeOff()
     {
         base.MenuVolumeOff();
-        audioControl!.Mute(true);
+        audioControl.Mute(true);
     }
 
     protected override void MapNext()
     {
         LUtil.d(TAG, "MapNext");
-        audioControl!.MapBroken();
-        menuControl!.ShowClear();
-        var player = mapGenerator!.playerM;
+        audioControl.MapBroken();
+        menuControl.ShowClear();
+        var player = mapGenerator.playerM;
         if (player != null)
         {
             player.GamePause();
@@ -331,10 +333,10 @@ public class GameControl : GameControlBase
         if (allClearShown) return;
         // The next course starts from a fresh opening straight: laid on the old queue, the runner would be spawned
         // at its oldest entry, which can be an obstacle it had just jumped (inside it: stuck or killed at once).
-        mapGenerator!.Reset();
-        mapGenerator.Create(levelScore!.level, !tutorialControl!.IsClear);
-        audioControl!.MapClear();
-        mainCamera!.Reset();
+        mapGenerator.Reset();
+        mapGenerator.Create(levelScore!.level, !tutorialControl.IsClear);
+        audioControl.MapClear();
+        mainCamera.Reset();
     }
 
     protected override void MapPause() => LUtil.d(TAG, "MapPause");
@@ -342,13 +344,13 @@ public class GameControl : GameControlBase
     protected override void PlayerJumpped()
     {
         base.PlayerJumpped();
-        audioControl!.Jump();
+        audioControl.Jump();
     }
 
     protected override void PlayerWallDead()
     {
         base.PlayerWallDead();
-        audioControl!.WallDead();
+        audioControl.WallDead();
     }
 
     protected override void PlayerFalling()
@@ -361,12 +363,12 @@ public class GameControl : GameControlBase
 
     void PrepareFallingFrame()
     {
-        mainCamera!.SyncTarget(false, null, Vector3.Zero);
-        var player = mapGenerator!.playerM;
+        mainCamera.SyncTarget(false, null, Vector3.Zero);
+        var player = mapGenerator.playerM;
         mainCamera.Zoomin(player != null ? player.Transform.LocalPosition : Vector3.Zero, ZoomCallback);
     }
 
-    void ZoomCallback() => mainCamera!.SyncTarget(true, mapGenerator!.playerM?.SceneObject, new Vector3(0, 1, 0));
+    void ZoomCallback() => mainCamera.SyncTarget(true, mapGenerator.playerM?.SceneObject, new Vector3(0, 1, 0));
 
     protected override void PlayerDead()
     {
@@ -375,14 +377,14 @@ public class GameControl : GameControlBase
         levelScore!.UpdateResultText();
         levelScore.UpdateHiScore();
         Scene.UI.Send("GameOver");
-        audioControl!.BGMStop();
+        audioControl.BGMStop();
         audioControl.GameOver();
     }
 
     protected override void ScoreLevelUp()
     {
         base.ScoreLevelUp();
-        skyboxControl!.ChangeColor();
+        skyboxControl.ChangeColor();
     }
 
     protected override void TutorialComplete()
@@ -392,12 +394,12 @@ public class GameControl : GameControlBase
         // to close and no course to rebuild (the title, or the next play's READY, stays as it is).
         if (gameState == GameState.Title) return;
         Scene.UI.Send("TutorialClose");
-        mapGenerator!.ReNew(false, false);
+        mapGenerator.ReNew(false, false);
     }
 
     protected override void Test1()
     {
         LUtil.d(TAG, "Test1");
-        mapGenerator!.Test1();
+        mapGenerator.Test1();
     }
 }

@@ -15,7 +15,7 @@ public class MainCamera : Component
     public static readonly string TAG = typeof(MainCamera).FullName!;
 
     /// <summary>The camera driven. Set by the scene before the component wakes.</summary>
-    public Camera? myCamera;
+    public required Camera myCamera;
     float baseFieldOfView = 80f;
     readonly Vector3 initPosition = new(3f, 3.2f, -1.4f);
     readonly Vector3 initAngle = new(0f, -25f, 0f);
@@ -43,7 +43,7 @@ public class MainCamera : Component
     protected override void Awake()
     {
         LUtil.d(TAG, "Awake");
-        var cam = myCamera!;
+        var cam = myCamera;
         int w = Scene.Display.Width, h = Scene.Display.Height;
         if (Parameters.IS_2D_GAME)
         {
@@ -65,7 +65,7 @@ public class MainCamera : Component
     {
         if (!isSyncTarget || syncTarget == null || syncTarget.IsDestroyed) return;
         var t = syncTarget.Transform.LocalPosition;
-        var cam = myCamera!.Transform;
+        var cam = myCamera.Transform;
         cam.LocalPosition += (t - syncTargetOffset) * syncDirect;
         syncTargetOffset = t;
         if (followRoad) FollowRoad(cam, t);
@@ -106,7 +106,7 @@ public class MainCamera : Component
     /// <summary>Puts the camera into the viewing pose.</summary>
     public void Reset()
     {
-        var cam = myCamera!.Transform;
+        var cam = myCamera.Transform;
         cam.LocalPosition = initPosition;
         cam.LocalEulerAngles = initAngle;
         if (LUtil.IsDebug) LUtil.d(TAG, "ResetPosition " + cam.LocalPosition);
@@ -132,7 +132,6 @@ public class MainCamera : Component
     /// <summary>Swoops over <paramref name="player"/> keeping the camera's height, then looks straight down.</summary>
     public void Zoomin(Vector3 player, Action callback)
     {
-        if (myCamera == null) return;
         var cam = myCamera.Transform;
         float y = cam.LocalPosition.Y;
         var tweens = Scene.Tweens;
@@ -145,7 +144,7 @@ public class MainCamera : Component
     /// <summary>Moves the camera far from the course, facing forward, for the all-clear screen.</summary>
     public void ClearPosition()
     {
-        var cam = myCamera!;
+        var cam = myCamera;
         cam.Transform.LocalPosition = new Vector3(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f, -(cam.FarClip - 10f));
         cam.Transform.EulerAngles = Vector3.Zero;
     }

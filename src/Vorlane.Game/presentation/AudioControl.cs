@@ -25,9 +25,9 @@ public class AudioControl : Component
         [CLIP_BGM, CLIP_TITLE, CLIP_JUMP, CLIP_WALLDEAD, CLIP_GAMEOVER, CLIP_CLEAR, CLIP_ALLCLEAR, CLIP_BREAK, CLIP_METALHIT];
 
     /// <summary>Effects source. Set by the scene.</summary>
-    public AudioSource? ase;
+    public required AudioSource ase;
     /// <summary>Music source. Set by the scene.</summary>
-    public AudioSource? abgm;
+    public required AudioSource abgm;
     bool mute;
     AudioClip? ballHitClip;
 
@@ -38,15 +38,15 @@ public class AudioControl : Component
     public void BGMStart()
     {
         if (mute) return;
-        var bgm = abgm!;
+        var bgm = abgm;
         bgm.Clip = Resources.Load<AudioClip>(CLIP_BGM);
         bgm.Loop = true;
         bgm.Play();
     }
 
-    public void BGMStop() => abgm!.Stop();
+    public void BGMStop() => abgm.Stop();
 
-    public void SEStop() => ase!.Stop();
+    public void SEStop() => ase.Stop();
 
     public void Title() => PlayOne(Resources.Load<AudioClip>(CLIP_TITLE));
     public void Jump() => PlayOne(Resources.Load<AudioClip>(CLIP_JUMP));
@@ -61,13 +61,13 @@ public class AudioControl : Component
     {
         LUtil.d(TAG, on ? "mute True" : "mute False");
         mute = on;
-        ase!.Mute = on;
-        abgm!.Mute = on;
+        ase.Mute = on;
+        abgm.Mute = on;
     }
 
     void PlayOne(AudioClip? clip)
     {
         if (mute) return;
-        ase!.PlayOneShot(clip);
+        ase.PlayOneShot(clip);
     }
 }

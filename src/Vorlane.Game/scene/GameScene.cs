@@ -102,6 +102,14 @@ public static class GameScene
         r.Monetize = Make("Monetize").AddComponent(new MonetizeControlBase { advertising = r.AdService });
         r.Input = Make("SimpleInputControl").AddComponent<SimpleInputControl>();
 
+        // Made here so the controller can name it; it joins the scene after the controller, as its object does.
+        var menu = new MenuControl
+        {
+            volumeButtonImage = ui.VolumeButtonImage,
+            volumeOn = ui.VolumeOnSprite,
+            volumeOff = ui.VolumeOffSprite,
+            readyText = ui.ReadyText,
+        };
         r.GameControl = Make("GameControl").AddComponent(new GameControl
         {
             levelScore = r.LevelScore,
@@ -111,6 +119,7 @@ public static class GameScene
             googlePlayUtil = r.GooglePlay,
             mapGenerator = r.MapGenerator,
             mainCamera = r.MainCamera,
+            menuControl = menu,
             skyboxControl = r.Sky,
             audioControl = r.Audio,
             gameClearEffect = r.ClearEffect,
@@ -118,14 +127,7 @@ public static class GameScene
             groundModel = r.Ground,
             tutorialControl = r.Tutorial,
         });
-        r.MenuControl = Make("MenuControl").AddComponent(new MenuControl
-        {
-            volumeButtonImage = ui.VolumeButtonImage,
-            volumeOn = ui.VolumeOnSprite,
-            volumeOff = ui.VolumeOffSprite,
-            readyText = ui.ReadyText,
-        });
-        r.GameControl.menuControl = r.MenuControl;
+        r.MenuControl = Make("MenuControl").AddComponent(menu);
         r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
         r.HitStop = Make("HitStop").AddComponent<HitStop>();
         r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });

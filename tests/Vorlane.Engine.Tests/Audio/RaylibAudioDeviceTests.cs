@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Audio;
@@ -44,7 +43,6 @@ public sealed unsafe class RaylibAudioDeviceTests
     [Fact]
     public void WithoutADeviceRunsSilent_WithOnePlaysAudibly_MuteKeepsTheMusicGoing_StopCutsOneShots()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The native environment, not .NET's copy: ALSA reads it when the device opens.
         SetEnv("PULSE_SERVER", "unix:/nonexistent-vorlane-test", 1);
         string broken = Path.Combine(Path.GetTempPath(), "vorlane-alsa-none.conf");
@@ -68,7 +66,7 @@ public sealed unsafe class RaylibAudioDeviceTests
         var raylib = Assert.IsType<RaylibAudioDevice>(device);
         try
         {
-            Raylib.AttachAudioMixedProcessor(&CountLoud);
+            RaylibAudioDevice.AttachMixProcessor(&CountLoud);
             var scene = new Scene(audio: device);
             var se = scene.CreateObject("se").AddComponent<AudioSource>();
             var bgm = scene.CreateObject("bgm").AddComponent<AudioSource>();
@@ -107,7 +105,7 @@ public sealed unsafe class RaylibAudioDeviceTests
         }
         finally
         {
-            Raylib.DetachAudioMixedProcessor(&CountLoud);
+            RaylibAudioDevice.DetachMixProcessor(&CountLoud);
             raylib.Dispose();
         }
     }

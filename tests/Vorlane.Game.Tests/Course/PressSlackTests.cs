@@ -11,8 +11,9 @@ namespace Vorlane.Game.Tests.Course;
 public sealed class PressSlackTests
 {
     const int MaxSteps = 5;
-    // The least slack any press has today (rule 21's double jump over its 10.0 gap); the aim is MaxSteps everywhere.
-    const int MinSlack = 3;
+    // The least slack any press has today (the single jumps of rules 2, 5, 14, 18 and 29, docs/piece-table.md); the aim
+    // is MaxSteps everywhere.
+    const int MinSlack = 4;
 
     readonly ITestOutputHelper output;
 
@@ -23,7 +24,7 @@ public sealed class PressSlackTests
     }
 
     [Fact]
-    public void EveryPressOfEveryRule_AloneMovedThreeSteps_StillPasses()
+    public void EveryPressOfEveryRule_AloneMovedFourSteps_StillPasses()
     {
         using var w = new CourseWorld();
         var table = new StringBuilder("rule | presses | slack of each press alone (steps, up to 5)\n");

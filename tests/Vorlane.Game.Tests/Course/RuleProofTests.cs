@@ -12,7 +12,7 @@ public sealed class RuleProofTests
 {
     const int MaxShiftSteps = 12;
     const float StepDistance = 0.16f; // run speed 8 at 0.02 s a step
-    const int WantedSlack = 2;
+    const int WantedSlack = 5;
 
     readonly ITestOutputHelper output;
 

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using vorlane;
 using vorlane.engine;
 
@@ -27,13 +26,13 @@ public sealed class WindowRobustnessTests
                 window.Run(loop, frames);
                 foreach (var (w, h) in new[] { (1, 1), (2400, 120), (120, 1000), (540, 960) })
                 {
-                    Raylib.SetWindowSize(w, h);
+                    window.Resize(w, h);
                     window.Run(loop, frames);
                     seen.Add((window.Width, window.Height));
                 }
-                Raylib.MinimizeWindow();
+                window.Minimize();
                 window.Run(loop, frames);
-                Raylib.RestoreWindow();
+                window.Restore();
                 window.Run(loop, frames);
                 seen.Add((window.Width, window.Height));
             }

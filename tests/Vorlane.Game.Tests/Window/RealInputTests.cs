@@ -59,7 +59,7 @@ public sealed class RealInputTests
         Xdotool("windowfocus", "--sync", id);
         Xdotool("mousemove", "--window", id, "270", "700");
         j.Frames(10);
-        Assert.True(Raylib_cs.Raylib.IsWindowFocused(), "the window has no focus");
+        Assert.True(j.Window.HasFocus, "the window has no focus");
 
         j.WaitForTitle();
         // Tab and Shift+Tab move the focus.
@@ -93,7 +93,7 @@ public sealed class RealInputTests
         Xdotool("mousemove", "1200", "1000");
         FocusElsewhere();
         j.Frames(10);
-        Assert.False(Raylib_cs.Raylib.IsWindowFocused(), "the focus did not go");
+        Assert.False(j.Window.HasFocus, "the focus did not go");
         Assert.True(j.Refs.Pause.IsPaused, $"losing the focus did not pause ({j.State})");
         long steps = j.Scene.Clock.PhysicsSteps;
 

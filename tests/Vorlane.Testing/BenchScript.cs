@@ -1,4 +1,4 @@
-namespace vorlane;
+namespace vorlane.testing;
 
 /// <summary>Runs planned actions at given physics steps (bench previews and screenshots). Created before the runner.</summary>
 public sealed class BenchScript : vorlane.engine.Component
