@@ -8,11 +8,17 @@ namespace Vorlane.Game.Tests.Course;
 /// rolling window, the real runner and the bot. The rule stream's random draws are steered: before every frame the
 /// shared generator is seeded so that its next draws are the wanted rules, and after every frame the rule cursor is
 /// checked against the order. A death ends the course; the next course starts with the rule after the one died in.
+/// A course ends too once it is as long as one of the game's (cleared 1000 in, the next laid from the origin again):
+/// one course of the whole order ran hundreds of thousands of units out and hundreds of slopes up, where a float
+/// holds positions only to a few hundredths and the runner lost its ground on flat road. The next course then starts
+/// two rules back, so the triple across the cut is still played in one course.
 /// </summary>
 public sealed class RuleChain
 {
     /// <summary>Stands after the order's end: a plain slime road, nothing to pass.</summary>
     const int Filler = 4;
+    /// <summary>A course's length in the game: the runner clears it 1000 in.</summary>
+    const float CourseLength = 1000f;
 
     static int[]? tripleSeeds;
 
@@ -75,6 +81,7 @@ public sealed class RuleChain
         pm = m0;
         px = 0;
         streamZ = gen.blockOffset.Z;
+        float courseStart = streamZ;
         int judged = m0; // rules up to this one are settled in this course
         int frames = 0;
         while (true)
@@ -100,6 +107,8 @@ public sealed class RuleChain
                 if (judged - 2 >= m0) PassedTriples.Add((R(judged - 2), R(judged - 1), R(judged)));
             }
             if (judged + 1 >= order.Count) return order.Count;
+            // Cut on the road, running: a runner left in the air carries its jump into the next course's runner.
+            if (z - courseStart > CourseLength && judged - 1 > m0 && w.Runner!.CurrentState.GetStateName() == "StateRun") return judged - 1;
         }
     }
 

@@ -22,8 +22,12 @@ public sealed class RuleTripleTests
     /// </summary>
     static readonly (int, int, int)[] KnownDeaths = { };
 
-    /// <summary>The same for the order of every triple (the bot looks 80 ahead, so what follows a triple counts too).</summary>
-    static readonly (int, int, int)[] KnownDeathsInAll = { (31, 11, 22), (4, 13, 12) };
+    /// <summary>
+    /// The same for the order of every triple (the bot looks 80 ahead, so what follows a triple counts too). Rule 14's
+    /// double jump off its side wall lands on rule 29's first 2-long road, which it must leave again at once: in the
+    /// full order it once came down in rule 29's first hole instead (the pairs and the lateness triples pass 14 -> 29).
+    /// </summary>
+    static readonly (int, int, int)[] KnownDeathsInAll = { (30, 14, 29) };
 
     readonly ITestOutputHelper output;
 
