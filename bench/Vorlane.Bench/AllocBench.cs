@@ -20,8 +20,9 @@ internal static class AllocBench
     {
         double seconds = Program.Arg(args, 0, 600);
         // As the executable runs headless: the silent device records nothing.
-        var scene = new Scene(new FixedDisplay(1080, 1920), new SilentAudioDevice { Record = false });
-        var loop = new GameLoop(scene);
+        var host = new HeadlessBackend(new FixedDisplay(HeadlessBackend.DefaultWidth, HeadlessBackend.DefaultHeight), new SilentAudioDevice { Record = false });
+        var scene = host.Scene;
+        var loop = host.Loop;
         var refs = BenchGame.Build(scene, loop);
         var history = scene.UI.History;
         using var ticks = new AllocationTicks();
@@ -39,7 +40,7 @@ internal static class AllocBench
             int events = history.Count;
             long steps = clock.PhysicsSteps;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            loop.RunFrame(1 / 60.0);
+            host.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!measured) continue;
             steps = clock.PhysicsSteps - steps;

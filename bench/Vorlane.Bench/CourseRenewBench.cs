@@ -23,8 +23,9 @@ public class CourseRenewBench
     [GlobalSetup]
     public void Setup()
     {
-        scene = new Scene(new FixedDisplay(1080, 1920), new SilentAudioDevice { Record = false });
-        loop = new GameLoop(scene);
+        var host = new HeadlessBackend(new FixedDisplay(HeadlessBackend.DefaultWidth, HeadlessBackend.DefaultHeight), new SilentAudioDevice { Record = false });
+        scene = host.Scene;
+        loop = host.Loop;
         generator = BenchGame.Build(scene, loop).MapGenerator;
         NewCourse();
     }

@@ -46,21 +46,24 @@ internal static class FrameBench
             var loop = new GameLoop(scene);
             var refs = BenchGame.Build(scene, loop);
             // The first 10 s (start-up, the title's intro, the first JIT of every path) are run but not measured.
-            window.Run(loop, new RaylibRunOptions { Frames = WarmUpFrames, FixedDelta = 1 / 60.0, Throttle = false });
+            window.Run(loop, new RaylibRunOptions { Frames = WarmUpFrames, FixedDelta = HeadlessBackend.DefaultFrameDelta, Throttle = false });
             var wall = Stopwatch.StartNew();
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-            var game = window.Run(loop, new RaylibRunOptions { Frames = frames, FixedDelta = 1 / 60.0, Throttle = false });
+            var game = window.Run(loop, new RaylibRunOptions { Frames = frames, FixedDelta = HeadlessBackend.DefaultFrameDelta, Throttle = false });
             long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             double gameWall = wall.Elapsed.TotalSeconds;
             int drawCalls = window.Renderer.DrawCalls;
             var floor = RaylibFloorLoop.Run(window, scene, frames, out int meshes);
 
             // Crashes: from the wall through the game over view, the ad and the retry to the next play.
+            // The bot's own sessions never pause: the pauses here are the bench's, so it allows them (before, the
+            // director's Escape did nothing and the pause view and countdown were never measured).
+            refs.Pause.allowed = true;
             var director = scene.CreateObject("CrashDirector").AddComponent(new CrashDirector { Refs = refs, Wanted = crashes });
             var crashFrames = new List<float>();
             for (int chunk = 0; chunk < 200 && !director.Done; chunk++)
             {
-                window.Run(loop, new RaylibRunOptions { Frames = 60, FixedDelta = 1 / 60.0, Throttle = false });
+                window.Run(loop, new RaylibRunOptions { Frames = 60, FixedDelta = HeadlessBackend.DefaultFrameDelta, Throttle = false });
                 foreach (float ms in window.FrameTimes.Samples) crashFrames.Add(ms);
             }
             crashFrames.Sort();

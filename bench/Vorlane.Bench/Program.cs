@@ -11,6 +11,7 @@ public static class Program
         ("alloc", "[seconds=600]", "managed bytes per physics step and per frame, steady running and overall (headless autoplay)", AllocBench.Run),
         ("speed", "[seconds=600] [runs=3]", "game seconds per wall second and peak working set of the headless executable", SpeedBench.Run),
         ("frames", "[frames=2000]", "frame time of autoplay in a 540x960 window against a bare raylib loop drawing the same meshes (needs a display)", FrameBench.Run),
+        ("views", "[frames=300] [WxH=1080x1920]", "where a frame's time goes at play, pause, countdown and game over (with and without its ad): the frozen frame drawn whole, 3D only, UI only, cleared (needs a display)", ViewCostBench.Run),
         ("physics", "[BenchmarkDotNet options]", "BenchmarkDotNet: runner step, piece cycle, debris step among a course window of colliders (mean, error, allocated)", MicroBench.Physics),
         ("micro", "[BenchmarkDotNet options]", "BenchmarkDotNet: the physics cases, the course renewal and the UI draw (the UI needs a display)", MicroBench.Run),
         ("soak", "[--hours H] [--seeds 1,2,3]", "the bot plays headless for hours: exceptions, queue and pool sizes, memory slope", SoakCommand.Run),

@@ -33,11 +33,11 @@ public class UiDrawBench
         while (!Reached())
         {
             if (clock.FrameTime > 4 * 3600) throw new InvalidOperationException($"the bot never reached {View} in four hours of game time");
-            loop.RunFrame(1 / 60.0);
+            loop.RunFrame(HeadlessBackend.DefaultFrameDelta);
         }
         // Nobody presses on: the view stays as it is while it is drawn.
         if (refs.Bot != null) refs.Bot.Think = float.MaxValue;
-        for (int i = 0; i < 180; i++) loop.RunFrame(1 / 60.0);
+        for (int i = 0; i < 180; i++) loop.RunFrame(HeadlessBackend.DefaultFrameDelta);
         if (!Reached()) throw new InvalidOperationException($"{View} closed while it settled");
         Console.WriteLine($"// UiDrawBench {View}: at {clock.FrameTime:0.0} s of game time, {refs.LevelScore.score:0} m, ad card showing: {refs.AdService.IsShowing}");
     }

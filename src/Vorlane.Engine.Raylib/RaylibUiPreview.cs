@@ -50,10 +50,10 @@ public static class RaylibUiPreview
             {
                 loop.Run(shot.Prepare);
                 int frames = Math.Max(1, (int)Math.Round(shot.Seconds * 60));
-                for (int i = 0; i < frames - 1; i++) Frame(scene, loop, 1 / 60.0, null);
+                for (int i = 0; i < frames - 1; i++) Frame(scene, loop, HeadlessBackend.DefaultFrameDelta, null);
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(shot.Path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                Frame(scene, loop, 1 / 60.0, System.IO.Path.GetFullPath(shot.Path));
+                Frame(scene, loop, HeadlessBackend.DefaultFrameDelta, System.IO.Path.GetFullPath(shot.Path));
             }
         }
         finally { Close(); }

@@ -81,7 +81,14 @@ public static class RaylibUiRenderer
             return;
         }
         float r = img.CornerRadius * k;
-        if (img.ShadowDepth > 0) RaylibUiShapes.SoftShadow(x, y, w, h, r, img.ShadowDepth * k, opacity * img.Color.A);
+        if (img.ShadowDepth > 0)
+        {
+            // An opaque box hides the middle of its shadow: only the ring around it is drawn.
+            var under = img.GradientBottom ?? img.Color;
+            bool opaque = RaylibUiShapes.ToRl(img.Color, opacity).A == 255 && RaylibUiShapes.ToRl(under, opacity).A == 255;
+            RaylibUiShapes.SoftShadow(x, y, w, h, r, img.ShadowDepth * k, opacity * img.Color.A,
+                opaque ? RaylibUiShapes.CoveredCore(x, y, w, h, r) : default);
+        }
         if (img.GradientBottom is { } bottom)
         {
             if (r <= 0.5f)
@@ -119,7 +126,17 @@ public static class RaylibUiRenderer
             RaylibUiShapes.RoundedRect(x - ring, y - ring, w + 2 * ring, h + 2 * ring, r + ring,
                 RaylibUiShapes.ToRl(Color.FromBytes(255, 206, 48), opacity));
         }
-        RaylibUiShapes.SoftShadow(x, y + push, w, h - push, r, Math.Max(4f, depth * 0.7f), opacity * (pressed ? 0.5f : 0.9f));
+        // The two faces (the lower one and the face pushed in) cover the middle of the shadow when opaque.
+        var hole = default(Rectangle);
+        if (RaylibUiShapes.ToRl(face, opacity).A == 255)
+        {
+            var top = RaylibUiShapes.CoveredCore(x, y + push, w, faceH, r);
+            var bottom = RaylibUiShapes.CoveredCore(x, y + depth, w, faceH, r);
+            hole = top;
+            if (top.Height > 0 && bottom.Height > 0 && bottom.Y <= top.Y + top.Height)
+                hole.Height = bottom.Y + bottom.Height - top.Y;
+        }
+        RaylibUiShapes.SoftShadow(x, y + push, w, h - push, r, Math.Max(4f, depth * 0.7f), opacity * (pressed ? 0.5f : 0.9f), hole);
         RaylibUiShapes.RoundedRect(x, y + depth, w, faceH, r, RaylibUiShapes.ToRl(RaylibUiShapes.Shade(face, 0.68f), opacity));
         var faceColor = pressed ? RaylibUiShapes.Shade(face, 0.9f) : face;
         RaylibUiShapes.RoundedRect(x, y + push, w, faceH, r, RaylibUiShapes.ToRl(faceColor, opacity));

@@ -29,16 +29,117 @@ internal static class RaylibUiShapes
     }
 
     /// <summary>A soft shadow: a few widening translucent layers under a rounded box.</summary>
-    public static void SoftShadow(float x, float y, float w, float h, float radius, float depth, float alpha)
+    public static void SoftShadow(float x, float y, float w, float h, float radius, float depth, float alpha) =>
+        SoftShadow(x, y, w, h, radius, depth, alpha, default);
+
+    /// <summary>
+    /// A soft shadow whose layers leave out <paramref name="hole"/>, a rectangle the caller covers with opaque
+    /// pixels right after (the box the shadow lies under). Software GL pays every blended pixel, and the box hides
+    /// most of its shadow: the layers are drawn as rings around the hole, which shows exactly what full layers
+    /// showed. An empty hole, or one the ring cannot go round, draws full layers.
+    /// </summary>
+    public static void SoftShadow(float x, float y, float w, float h, float radius, float depth, float alpha, Rectangle hole)
     {
         if (alpha <= 0 || depth <= 0) return;
+        var c = new RlColor((byte)10, (byte)12, (byte)30, (byte)Math.Clamp(alpha * 255f * 0.22f, 0f, 255f));
+        if (c.A == 0) return;
         for (int i = 3; i >= 1; i--)
         {
             float grow = depth * 0.35f * i;
-            var c = new RlColor((byte)10, (byte)12, (byte)30, (byte)Math.Clamp(alpha * 255f * 0.22f, 0f, 255f));
-            RoundedRect(x - grow * 0.5f, y + depth - grow * 0.3f, w + grow, h + grow * 0.6f, radius + grow * 0.5f, c);
+            float sx = x - grow * 0.5f, sy = y + depth - grow * 0.3f, sw = w + grow, sh = h + grow * 0.6f, sr = radius + grow * 0.5f;
+            if (!RoundedRing(sx, sy, sw, sh, sr, hole, c)) RoundedRect(sx, sy, sw, sh, sr, c);
         }
     }
+
+    /// <summary>
+    /// The largest axis-aligned rectangle surely covered by <see cref="RoundedRect"/> of the same box, shrunk by a
+    /// pixel's margin: the shadow's hole under an opaque box.
+    /// </summary>
+    public static Rectangle CoveredCore(float x, float y, float w, float h, float radius)
+    {
+        float m = Math.Min(w, h);
+        if (w <= 0 || h <= 0) return default;
+        // raylib rounds with min(radius, m/2); the rectangle through the arcs' 45° points lies inside the box.
+        float r = radius <= 0.5f || m <= 1f ? 0f : Math.Min(radius, m / 2f);
+        float inset = r * (1f - MathF.Sqrt(0.5f)) + 2f;
+        if (w <= 2 * inset || h <= 2 * inset) return default;
+        return new Rectangle(x + inset, y + inset, w - 2 * inset, h - 2 * inset);
+    }
+
+    const float Deg2Rad = 3.14159265358979323846f / 180f;
+
+    /// <summary>
+    /// The rounded box (x, y, w, h) less the rectangle <paramref name="hole"/>: raylib's own outline (the same arc
+    /// points as <c>DrawRectangleRounded</c>), each corner fanned to the hole's corner, each side a trapezoid.
+    /// False (nothing drawn) when the hole leaves nothing of the box out.
+    /// </summary>
+    static bool RoundedRing(float x, float y, float w, float h, float radius, Rectangle hole, RlColor color)
+    {
+        if (hole.Width <= 0 || hole.Height <= 0 || w <= 0 || h <= 0) return false;
+        float m = Math.Min(w, h);
+        if (radius <= 0.5f || m <= 1f) radius = 0f;
+        else
+        {
+            float roundness = Math.Min(1f, 2f * radius / m);
+            radius = (w > h) ? (h * roundness) / 2 : (w * roundness) / 2;
+        }
+        // What of the hole lies inside the rectangle through the 45° points (with half a pixel to spare) is left
+        // out: a part of a covered rectangle is covered too.
+        float k = radius * (1f - MathF.Sqrt(0.5f)) + 0.5f;
+        float h0x = Math.Max(hole.X, x + k), h0y = Math.Max(hole.Y, y + k);
+        float h1x = Math.Min(hole.X + hole.Width, x + w - k), h1y = Math.Min(hole.Y + hole.Height, y + h - k);
+        if (h1x - h0x < 1f || h1y - h0y < 1f) return false;
+        int arcs = radius > 0 ? Segments : 0;
+        Rlgl.CheckRenderBatchLimit(4 * (arcs * 3 + 6));
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vector2 first = default, last = default;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var centre = corner switch
+            {
+                0 => new Vector2(x + radius, y + radius),
+                1 => new Vector2((x + w) - radius, y + radius),
+                2 => new Vector2((x + w) - radius, (y + h) - radius),
+                _ => new Vector2(x + radius, (y + h) - radius),
+            };
+            var inner = corner switch { 0 => new Vector2(h0x, h0y), 1 => new Vector2(h1x, h0y), 2 => new Vector2(h1x, h1y), _ => new Vector2(h0x, h1y) };
+            float start = corner switch { 0 => 180f, 1 => 270f, 2 => 0f, _ => 90f };
+            var p = ArcPoint(centre, start, radius);
+            if (corner == 0) first = p;
+            else
+            {
+                // The side from the last corner to this one.
+                var prevInner = corner switch { 1 => new Vector2(h0x, h0y), 2 => new Vector2(h1x, h0y), _ => new Vector2(h1x, h1y) };
+                Tri(last, p, inner);
+                Tri(last, inner, prevInner);
+            }
+            for (int j = 0; j < arcs; j++)
+            {
+                var q = ArcPoint(centre, start + (90f / Segments) * (j + 1), radius);
+                Tri(inner, p, q);
+                p = q;
+            }
+            last = p;
+        }
+        // The side from the last corner back to the first.
+        Tri(last, first, new Vector2(h0x, h0y));
+        Tri(last, new Vector2(h0x, h0y), new Vector2(h0x, h1y));
+        Rlgl.End();
+        return true;
+
+        static void Tri(Vector2 a, Vector2 b, Vector2 c)
+        {
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (cross > 0) (b, c) = (c, b);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Vertex2f(c.X, c.Y);
+        }
+    }
+
+    static Vector2 ArcPoint(Vector2 centre, float angle, float radius) =>
+        new(centre.X + MathF.Cos(Deg2Rad * angle) * radius, centre.Y + MathF.Sin(Deg2Rad * angle) * radius);
 
     /// <summary>A triangle in either winding (raylib culls one of them).</summary>
     public static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color)
@@ -64,7 +165,8 @@ internal static class RaylibUiShapes
             case SpriteShape.Rect: Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), main); return;
             case SpriteShape.RoundedRect: RoundedRect(x, y, w, h, Math.Min(w, h) * 0.2f, main); return;
             case SpriteShape.Panel:
-                SoftShadow(x, y, w, h, Math.Min(w, h) * 0.08f, Math.Min(w, h) * 0.04f, opacity);
+                SoftShadow(x, y, w, h, Math.Min(w, h) * 0.08f, Math.Min(w, h) * 0.04f, opacity,
+                    accent.A == 255 ? CoveredCore(x, y, w, h, Math.Min(w, h) * 0.08f) : default);
                 RoundedRect(x, y, w, h, Math.Min(w, h) * 0.08f, accent);
                 float b = Math.Max(2f, Math.Min(w, h) * 0.015f);
                 RoundedRect(x + b, y + b, w - 2 * b, h - 2 * b, Math.Min(w, h) * 0.08f - b, main);

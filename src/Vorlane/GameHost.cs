@@ -9,7 +9,6 @@ namespace vorlane.app;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public const double HeadlessFrameDelta = 1.0 / 60.0;
     public const double DefaultHeadlessSeconds = 60;
     /// <summary>Exit code when content the game loads is missing or broken.</summary>
     public const int ContentError = 1;
@@ -25,7 +24,8 @@ public sealed class GameHost : IDisposable
     // With an online leaderboard: the session's input, always kept, so that a new best goes out with its replay.
     SessionInput? session;
     Uri? leaderboardUrl;
-    int replayIndex;
+    // The replay as the scene plays it (the window's run, or the headless host's).
+    InputLogReplay? replaying;
     double lastRecordedDelta = double.NaN;
     // The bot's own data folder (--autoplay without --data-dir), removed at exit.
     string? tempDataDir;
@@ -134,7 +134,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>A signal asked to quit, or a replay reached its end frame.</summary>
     bool StopRequested(Scene scene) =>
-        signals?.Received > 0 || (replay?.EndFrame is { } end && scene.Clock.Frames >= end);
+        signals?.Received > 0 || replaying?.Ended == true;
 
     void RemoveTempDataDir()
     {
@@ -257,27 +257,11 @@ public sealed class GameHost : IDisposable
     const double WarmUpSeconds = 10;
     long allocStart = -1, stepsStart;
 
+    /// <summary>The report's observer, and the recording or session of the input; the replay is fed by the caller.</summary>
     void AttachInputLogs(GameLoop loop)
     {
         var scene = loop.Scene;
         loop.AfterPhysicsStep = () => Observe(loop);
-        if (replay != null)
-        {
-            loop.ReadInput = input =>
-            {
-                long frame = scene.Clock.Frames;
-                var log = replay!;
-                while (replayIndex < log.Events.Count && log.Events[replayIndex].Frame <= frame)
-                {
-                    var e = log.Events[replayIndex++];
-                    if (e.Frame < frame) continue;
-                    var pos = UIElement.CanvasToWindow(e.CanvasPosition, scene.Display.Width, scene.Display.Height);
-                    if (e.Kind == InputState.Kind.Down) input.QueuePress(pos, e.Key);
-                    else if (e.Kind == InputState.Kind.Up) input.QueueRelease(pos, e.Key);
-                    else input.QueueKey(e.Key);
-                }
-            };
-        }
         if (recording != null || session != null)
         {
             scene.Input.Applied = e =>
@@ -289,11 +273,9 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>The delta of the next frame: the replay's where it has one, else the given default.</summary>
-    double NextDelta(GameLoop loop, double fallback)
+    /// <summary>The delta frame <paramref name="next"/> runs on, given its own (the replay's, or the device's).</summary>
+    double NextDelta(long next, double delta)
     {
-        long next = loop.Scene.Clock.Frames + 1;
-        double delta = replay?.DeltaAt(next) ?? fallback;
         // A recording (and the session kept for the leaderboard) keeps to the deltas a replay accepts (a stall longer
         // than a second counts as one second).
         if (recording != null || session != null) delta = Math.Clamp(delta, InputLog.MinDelta, InputLog.MaxDelta);
@@ -312,11 +294,14 @@ public sealed class GameHost : IDisposable
 
     int RunHeadless(Stopwatch wall)
     {
-        var scene = new Scene(new FixedDisplay(options.Width ?? 1080, options.Height ?? 1920));
-        var loop = new GameLoop(scene);
+        var host = new HeadlessBackend(options.Width ?? HeadlessBackend.DefaultWidth, options.Height ?? HeadlessBackend.DefaultHeight);
+        var scene = host.Scene;
+        var loop = host.Loop;
         AttachInputLogs(loop);
+        if (replay != null) replaying = host.Play(replay);
+        host.DeltaFilter = NextDelta;
         loop.Run(() => Build(scene));
-        StepHeadless(loop);
+        StepHeadless(host);
         loop.Run(scene.Quit);
         Finish(scene, wall);
         return 0;
@@ -348,6 +333,11 @@ public sealed class GameHost : IDisposable
                 window.ReadDevices = replay == null;
                 var loop = new GameLoop(scene);
                 AttachInputLogs(loop);
+                if (replay != null)
+                {
+                    replaying = new InputLogReplay(replay, scene);
+                    loop.ReadInput = replaying.Feed;
+                }
                 loop.Run(() => Build(scene));
                 // A lost X connection ends the process inside Xlib: save and write what can be written first.
                 XConnectionGuard.Lost = () => SaveOnLostDisplay(loop, wall);
@@ -360,7 +350,11 @@ public sealed class GameHost : IDisposable
                     ScreenshotAt = options.ScreenshotAt,
                     QuitAtEnd = true,
                     Throttle = options.BenchFrames == null,
-                    DeltaFilter = d => NextDelta(loop, d),
+                    DeltaFilter = d =>
+                    {
+                        long next = scene.Clock.Frames + 1;
+                        return NextDelta(next, replaying?.DeltaAt(next, d) ?? d);
+                    },
                     Stop = () => StopRequested(scene),
                 });
                 if (result.FrameMs.Frames > 0)
@@ -420,15 +414,11 @@ public sealed class GameHost : IDisposable
         RemoveTempDataDir();
     }
 
-    void StepHeadless(GameLoop loop)
+    void StepHeadless(HeadlessBackend host)
     {
         double seconds = options.Seconds ?? (replay?.EndFrame != null ? double.MaxValue : DefaultHeadlessSeconds);
-        var clock = loop.Scene.Clock;
-        while (clock.FrameTime + 1e-9 < seconds && !loop.Scene.QuitRequested)
-        {
-            if (StopRequested(loop.Scene)) break;
-            loop.RunFrame(NextDelta(loop, HeadlessFrameDelta));
-        }
+        // Bounded by the seconds, the replay's end frame or a signal; a replay paused for good runs until a signal.
+        host.RunUntil(() => !(host.Now + 1e-9 < seconds) || StopRequested(host.Scene), long.MaxValue);
     }
 
     void Fill(Scene scene, double wallSeconds)

@@ -65,7 +65,7 @@ public static class BenchPreview
             string path = Path.Combine(folder, shot.Name + ".png");
             window.Run(loop, new RaylibRunOptions
             {
-                FixedDelta = 1.0 / 60.0, Throttle = false, Seconds = shot.At + 0.05, ScreenshotPath = path, ScreenshotAt = shot.At,
+                FixedDelta = HeadlessBackend.DefaultFrameDelta, Throttle = false, Seconds = shot.At + 0.05, ScreenshotPath = path, ScreenshotAt = shot.At,
             });
             caught[shot.Name] = bench!.Runner!.SceneObject.GetComponent<RunnerPoseGraph>()!.State;
             loop.Run(() =>

@@ -3,17 +3,15 @@ using vorlane.engine;
 namespace vorlane.testing;
 
 /// <summary>
-/// The whole game, played by the bot on the headless backend for a long stretch of game time, watched for what
+/// The whole game, played by the bot on the headless host for a long stretch of game time, watched for what
 /// a long session wears out: exceptions, error lines, the course queue, the object pool, managed memory (sampled
 /// after a full collection) and how far the runner got along the course.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
-    public const double FrameDelta = 1.0 / 60.0;
-
     readonly int exceptionsAtStart, errorsAtStart;
 
-    public SoakRun(int seed, string dataDir, IDisplay? display = null, IAudioDevice? audio = null, double botErrorMs = 0)
+    public SoakRun(int seed, string dataDir, FixedDisplay? display = null, IAudioDevice? audio = null, double botErrorMs = 0)
     {
         Seed = seed;
         Directory.CreateDirectory(dataDir);
@@ -21,8 +19,7 @@ public sealed class SoakRun : IDisposable
         Parameters.SeedOverride = seed;
         exceptionsAtStart = EngineLog.ExceptionCount;
         errorsAtStart = EngineLog.ErrorCount;
-        Scene = new Scene(display ?? new FixedDisplay(1080, 1920), audio);
-        Loop = new GameLoop(Scene);
+        Host = new HeadlessBackend(display ?? new FixedDisplay(HeadlessBackend.DefaultWidth, HeadlessBackend.DefaultHeight), audio);
         // As the host plays it: nothing recorded for tests.
         SessionRecording.Off(Scene);
         GameSceneRefs? built = null;
@@ -33,8 +30,9 @@ public sealed class SoakRun : IDisposable
     }
 
     public int Seed { get; }
-    public Scene Scene { get; }
-    public GameLoop Loop { get; }
+    public HeadlessBackend Host { get; }
+    public Scene Scene => Host.Scene;
+    public GameLoop Loop => Host.Loop;
     public GameSceneRefs Refs { get; }
     public RunStats Stats { get; }
 
@@ -80,7 +78,7 @@ public sealed class SoakRun : IDisposable
         double nextSample = Memory.Count == 0 ? GameSeconds : Memory[^1].seconds + sampleEvery;
         while (GameSeconds < end)
         {
-            Loop.RunFrame(FrameDelta);
+            Host.RunFrame();
             eachFrame?.Invoke(this);
             if (GameSeconds >= nextSample)
             {

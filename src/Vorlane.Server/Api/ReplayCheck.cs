@@ -45,7 +45,7 @@ public static partial class ReplayCheck
     /// <summary>Game time of frames 1..end: each frame lasts the delta in force (the headless default where none is given).</summary>
     public static double GameSeconds(InputLog log, long end)
     {
-        double total = 0, delta = 1.0 / 60;
+        double total = 0, delta = HeadlessBackend.DefaultFrameDelta;
         long from = 1;
         foreach (var (frame, d) in log.Deltas)
         {

@@ -83,4 +83,43 @@ public class HeadlessBackendTests
         Assert.Same(host.Display, host.Scene.Display);
         Assert.Equal(["play music BGM_Play loop"], host.Audio.Calls);
     }
+
+    [Fact]
+    public void AnInputLog_IsFedFrameByFrame_OnItsDeltas_AndEndsAtItsEndFrame()
+    {
+        var host = new HeadlessBackend(540, 960);
+        var rec = host.Scene.CreateObject("rec").AddComponent<InputRecorder>();
+        var log = InputLog.Parse(new InputLog
+        {
+            EndFrame = 6,
+            Deltas = { [1] = 0.05, [4] = 0.02 },
+            Events =
+            {
+                new InputLog.Entry(2, InputState.Kind.Key, default, "Enter"),
+                new InputLog.Entry(3, InputState.Kind.Down, new Vector2(540, 960), ""),
+                new InputLog.Entry(5, InputState.Kind.Up, new Vector2(540, 960), ""),
+            },
+        }.Write());
+        var replay = host.Play(log);
+        bool ended = host.RunUntil(() => replay.Ended, maxFrames: 100);
+        Assert.True(ended);
+        Assert.Equal(6, host.Frames);
+        Assert.Equal(3 * 0.05 + 3 * 0.02, host.Now, 9);
+        Assert.Equal(["1:None", "2:None Enter", "3:Began", "4:Moved", "5:Ended", "6:None"], rec.Frames);
+        // Canvas positions land on this display's pixels (a canvas twice its size).
+        Assert.Equal(new Vector2(270, 480), host.Scene.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void RunUntil_StopsAtItsFrameOrTimeBound_AndReportsWhetherTheConditionHeld()
+    {
+        var host = new HeadlessBackend();
+        Assert.False(host.RunUntil(() => false, maxFrames: 30));
+        Assert.Equal(30, host.Frames);
+        Assert.False(host.RunUntil(() => false, maxFrames: 1000, maxSeconds: 0.26));
+        Assert.Equal(30 + 16, host.Frames); // checked before each frame: the first past the bound stops it
+        Assert.True(host.RunUntil(() => host.Frames >= 50, maxFrames: 1000));
+        Assert.Equal(50, host.Frames);
+        Assert.Equal(50 / 60.0, host.Now, 9);
+    }
 }

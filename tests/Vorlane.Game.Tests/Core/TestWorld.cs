@@ -4,32 +4,21 @@ using vorlane.engine;
 
 namespace Vorlane.Game.Tests.Core;
 
-/// <summary>A fresh scene on the headless loop: run frames, run code as a frame would, send pointer input.</summary>
+/// <summary>A fresh scene on the headless host: run frames, run code as a frame would, send pointer input.</summary>
 public sealed class TestWorld : IDisposable
 {
-    public const double Frame = 1 / 60.0;
+    public const double Frame = HeadlessBackend.DefaultFrameDelta;
 
-    public TestWorld()
-    {
-        Scene = new Scene();
-        Loop = new GameLoop(Scene);
-    }
+    // Quitting saves; tests quit to see that, and go on running frames.
+    public HeadlessBackend Host { get; } = new() { StopsOnQuit = false };
+    public Scene Scene => Host.Scene;
+    public GameLoop Loop => Host.Loop;
+    public double Now => Host.Now;
 
-    public Scene Scene { get; }
-    public GameLoop Loop { get; }
-    public double Now => Scene.Clock.FrameTime;
-
-    public void Frames(int n = 1, double delta = Frame)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame(delta);
-    }
+    public void Frames(int n = 1, double delta = Frame) => Host.RunFrames(n, delta);
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(double seconds)
-    {
-        double end = Now + seconds - 1e-9;
-        while (Now < end) Loop.RunFrame(Frame);
-    }
+    public void Seconds(double seconds) => Host.RunSeconds(seconds);
 
     public void Run(Action a) => Loop.Run(a);
 

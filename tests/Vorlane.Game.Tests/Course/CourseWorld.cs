@@ -5,20 +5,19 @@ using vorlane.engine;
 namespace Vorlane.Game.Tests.Course;
 
 /// <summary>
-/// A headless scene with the course's cast in the game's creation order: a stand-in for the game flow, the
+/// A scene on the headless host with the course's cast in the game's creation order: a stand-in for the game flow, the
 /// generator, the touch input, the trigger plate, the ground and the bot; real runner, real physics.
 /// </summary>
 public sealed class CourseWorld : IDisposable
 {
-    public const double Frame = 1 / 60.0;
+    public const double Frame = HeadlessBackend.DefaultFrameDelta;
 
     public CourseWorld()
     {
         CourseContent.Register();
         RunnerTemplate.Register();
         PlayerStateProp.ResetForTests();
-        Scene = new Scene();
-        Loop = new GameLoop(Scene);
+        Host = new HeadlessBackend();
         Loop.Run(() =>
         {
             Driver = Scene.CreateObject("GameFlow").AddComponent(new CourseDriver());
@@ -37,8 +36,9 @@ public sealed class CourseWorld : IDisposable
         });
     }
 
-    public Scene Scene { get; }
-    public GameLoop Loop { get; }
+    public HeadlessBackend Host { get; }
+    public Scene Scene => Host.Scene;
+    public GameLoop Loop => Host.Loop;
     public CourseDriver Driver { get; private set; } = null!;
     public MapGenerator Generator { get; private set; } = null!;
     public DummyPlateModel Plate { get; private set; } = null!;
@@ -47,23 +47,12 @@ public sealed class CourseWorld : IDisposable
     public PlayerModel? Runner => Generator.playerM;
     public float RunnerZ => Runner?.Transform.LocalPosition.Z ?? float.NaN;
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame(Frame);
-    }
+    public void Frames(int n = 1) => Host.RunFrames(n);
 
     public void Run(Action a) => Loop.Run(a);
 
     /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> have run.</summary>
-    public bool FramesUntil(Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Loop.RunFrame(Frame);
-        }
-        return done();
-    }
+    public bool FramesUntil(Func<bool> done, int maxFrames) => Host.RunUntil(done, maxFrames);
 
     public void Dispose() => Loop.Run(Scene.Dispose);
 }

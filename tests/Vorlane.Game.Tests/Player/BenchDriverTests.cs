@@ -13,13 +13,14 @@ public class BenchDriverTests
     public void Bench_StartsTheRunner_TurnsTapsAndHoldsIntoActions_AndRestartsAfterADeath()
     {
         using var log = new LogCapture(level: 1);
-        var scene = new Scene();
-        var loop = new GameLoop(scene);
+        var host = new HeadlessBackend();
+        var scene = host.Scene;
+        var loop = host.Loop;
         BenchScene? bench = null;
         loop.Run(() => bench = BenchScene.Build(scene));
         var events = new List<PlayerEvent>();
         Signals.Get<PlayerStateEvent>().AddListener(events.Add);
-        void Frames(double seconds) { for (int i = 0; i < (int)Math.Round(seconds * 60); i++) loop.RunFrame(1.0 / 60.0); }
+        void Frames(double seconds) => host.RunFrames((int)Math.Round(seconds / HeadlessBackend.DefaultFrameDelta));
         string State() => bench!.Runner!.CurrentState.GetStateName();
 
         Frames(0.5);

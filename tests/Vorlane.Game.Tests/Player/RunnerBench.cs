@@ -5,7 +5,7 @@ using vorlane.engine;
 namespace Vorlane.Game.Tests.Player;
 
 /// <summary>
-/// The bench scene on the headless loop with real physics, one physics step per frame, the log captured and
+/// The bench scene on the headless host with real physics, one physics step per frame, the log captured and
 /// every runner event recorded with the physics step that sent it.
 /// </summary>
 public sealed class RunnerBench : IDisposable
@@ -14,6 +14,7 @@ public sealed class RunnerBench : IDisposable
     // A double: 0.02f as a frame delta falls short of a physics step now and then.
     const double FrameDelta = 0.02;
 
+    public readonly HeadlessBackend Host;
     public readonly Scene Scene;
     public readonly GameLoop Loop;
     public readonly BenchScene Bench;
@@ -26,8 +27,9 @@ public sealed class RunnerBench : IDisposable
     {
         Log = new LogCapture(logLevel);
         EngineLog.RethrowExceptions = true;
-        Scene = new Scene();
-        Loop = new GameLoop(Scene);
+        Host = new HeadlessBackend(frameDelta: FrameDelta);
+        Scene = Host.Scene;
+        Loop = Host.Loop;
         StepScript? script = null;
         BenchScene? bench = null;
         Loop.Run(() =>
@@ -72,10 +74,7 @@ public sealed class RunnerBench : IDisposable
     public void Despawn() => Loop.Run(Bench.DespawnRunner);
 
     /// <summary>Runs <paramref name="n"/> frames of one physics step each.</summary>
-    public void Step(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame(FrameDelta);
-    }
+    public void Step(int n = 1) => Host.RunFrames(n);
 
     /// <summary>Steps so that the next step is physics step <paramref name="step"/> (a time a float holds exactly).</summary>
     public void StepUpTo(long step)
@@ -87,12 +86,9 @@ public sealed class RunnerBench : IDisposable
     /// <summary>Steps until the condition holds (checked after each step); false if it never did.</summary>
     public bool StepUntil(Func<bool> condition, int maxSteps)
     {
-        for (int i = 0; i < maxSteps; i++)
-        {
-            Step();
-            if (condition()) return true;
-        }
-        return false;
+        if (maxSteps <= 0) return false;
+        Step();
+        return Host.RunUntil(condition, maxSteps - 1);
     }
 
     /// <summary>Runs the action inside the next physics step, before the runner's own step, and steps once.</summary>

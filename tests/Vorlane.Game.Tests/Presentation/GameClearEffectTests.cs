@@ -5,7 +5,7 @@ namespace Vorlane.Game.Tests.Presentation;
 
 public class GameClearEffectTests
 {
-    const double Frame = 1 / 60.0;
+    const double Frame = HeadlessBackend.DefaultFrameDelta;
 
     public GameClearEffectTests()
     {

@@ -5,12 +5,12 @@ using vorlane.engine;
 namespace Vorlane.Game.Tests;
 
 /// <summary>
-/// The real game scene on the headless backend (1080×1920, so window pixels are design-canvas pixels): run frames,
+/// The real game scene on the headless host (1080×1920, so window pixels are design-canvas pixels): run frames,
 /// click the UI's buttons, tap and hold like a finger, and watch the hub.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public const double Frame = 1 / 60.0;
+    public const double Frame = HeadlessBackend.DefaultFrameDelta;
 
     public GameHarness(bool tutorialDone = true, int seed = 1, bool autoplay = false, Action<GameSceneRefs>? configure = null,
         Func<GameSceneOptions, GameSceneOptions>? options = null)
@@ -19,8 +19,8 @@ public sealed class GameHarness : IDisposable
         Log = new LogCapture(level: 1);
         Parameters.SeedOverride = seed;
         if (tutorialDone) Prefs.Save(Parameters.KEY_TUTORIAL, true);
-        Scene = new Scene(new FixedDisplay(1080, 1920));
-        Loop = new GameLoop(Scene);
+        // Quitting saves; tests quit to see that, and go on running frames.
+        Host = new HeadlessBackend(1080, 1920) { StopsOnQuit = false };
         var o = new GameSceneOptions { Autoplay = autoplay, Seed = seed };
         if (options != null) o = options(o);
         Loop.Run(() => Refs = GameScene.Build(Scene, o));
@@ -29,40 +29,30 @@ public sealed class GameHarness : IDisposable
         Scene.UI.AddListener(name => UiEvents.Add(name));
     }
 
-    public Scene Scene { get; }
-    public GameLoop Loop { get; }
+    public HeadlessBackend Host { get; }
+    public Scene Scene => Host.Scene;
+    public GameLoop Loop => Host.Loop;
     public GameSceneRefs Refs { get; private set; } = null!;
     public LogCapture Log { get; }
     public List<(long step, PlayerEvent e)> PlayerEvents { get; } = new();
     public List<string> UiEvents { get; } = new();
     public GameState State => Refs.GameControl.gameState;
     public PlayerModel? Runner => Refs.MapGenerator.playerM;
-    public SilentAudioDevice Audio => (SilentAudioDevice)Scene.Audio;
+    public SilentAudioDevice Audio => Host.Audio;
     public double Now => Scene.Clock.FrameTime;
     public long Steps => Scene.Clock.PhysicsSteps;
 
-    public void Frames(int n = 1, double delta = Frame)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame(delta);
-    }
+    public void Frames(int n = 1, double delta = Frame) => Host.RunFrames(n, delta);
 
-    public void Seconds(double seconds, double delta = Frame)
-    {
-        double end = Now + seconds - 1e-9;
-        while (Now < end) Loop.RunFrame(delta);
-    }
+    public void Seconds(double seconds, double delta = Frame) => Host.RunSeconds(seconds, delta);
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
     public void Until(Func<bool> condition, double maxSeconds, string what)
     {
-        double end = Now + maxSeconds;
         // Bounded in frames too: game time stands still while the game is paused.
-        long frames = 0, maxFrames = (long)(maxSeconds / Frame) * 2 + 600;
-        while (!condition())
-        {
-            if (Now > end || ++frames > maxFrames) throw new Xunit.Sdk.XunitException($"timed out after {maxSeconds} s waiting for {what} (state {State})");
-            Loop.RunFrame(Frame);
-        }
+        long maxFrames = (long)(maxSeconds / Frame) * 2 + 600;
+        if (!Host.RunUntil(condition, maxFrames, maxSeconds))
+            throw new Xunit.Sdk.XunitException($"timed out after {maxSeconds} s waiting for {what} (state {State})");
     }
 
     /// <summary>Presses and releases a button of a view through the pointer, like a finger.</summary>

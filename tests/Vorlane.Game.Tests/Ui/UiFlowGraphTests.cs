@@ -7,6 +7,7 @@ namespace Vorlane.Game.Tests.Ui;
 public class UiFlowGraphTests
 {
     const int W = 540, H = 960;
+    readonly HeadlessBackend host;
     readonly Scene scene;
     readonly GameLoop loop;
     readonly UiFlowGraph graph;
@@ -14,8 +15,10 @@ public class UiFlowGraphTests
     public UiFlowGraphTests()
     {
         GameTestReset.All();
-        scene = new Scene(new FixedDisplay(W, H));
-        loop = new GameLoop(scene);
+        // The quit flow is part of the graph: frames go on after it, as the tests look at what follows.
+        host = new HeadlessBackend(W, H) { StopsOnQuit = false };
+        scene = host.Scene;
+        loop = host.Loop;
         UiFlowGraph g = null!;
         loop.Run(() => g = UiFlowGraph.Build(scene));
         graph = g;
@@ -24,12 +27,9 @@ public class UiFlowGraphTests
 
     List<string> Sent => scene.UI.History;
 
-    void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) loop.RunFrame(1 / 60.0);
-    }
+    void Frames(int n) => host.RunFrames(n);
 
-    void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
+    void Seconds(double s) => Frames((int)Math.Ceiling(s / HeadlessBackend.DefaultFrameDelta));
 
     void Send(string name) => loop.Run(() => scene.UI.Send(name));
 
@@ -195,13 +195,13 @@ public class UiFlowGraphTests
     [Fact]
     public void AllClearCount_IsASetting()
     {
-        var s = new Scene(new FixedDisplay(W, H));
-        var l = new GameLoop(s);
+        var h = new HeadlessBackend(W, H);
+        var s = h.Scene;
         UiFlowGraph g = null!;
-        l.Run(() => g = UiFlowGraph.Build(s, allClearCourses: 2));
-        l.RunFrame(1 / 60.0);
-        l.Run(() => { s.UI.Send("GameStarted"); s.UI.Send("GameClear"); s.UI.Send("GameClear"); });
-        l.RunFrame(1 / 60.0);
+        h.Loop.Run(() => g = UiFlowGraph.Build(s, allClearCourses: 2));
+        h.RunFrame();
+        h.Loop.Run(() => { s.UI.Send("GameStarted"); s.UI.Send("GameClear"); s.UI.Send("GameClear"); });
+        h.RunFrame();
         Assert.True(g.IsOpen(UiFlowData.AllClear));
         Assert.Contains("GameAllClearShow", s.UI.History);
     }
@@ -444,13 +444,13 @@ public class UiFlowGraphTests
     public void TheHud_SitsAtTheWindowsTopEdge_InAnyShape_AndItsPanelsStillTakeTheirTaps(int w, int h, float top)
     {
         GameTestReset.All();
-        var s = new Scene(new FixedDisplay(w, h));
-        var l = new GameLoop(s);
+        var other = new HeadlessBackend(w, h);
+        var s = other.Scene;
         UiFlowGraph g = null!;
-        l.Run(() => g = UiFlowGraph.Build(s));
-        l.RunFrame(1 / 60.0);
-        l.Run(() => s.UI.Send("GameStarted"));
-        for (int i = 0; i < 40; i++) l.RunFrame(1 / 60.0);
+        other.Loop.Run(() => g = UiFlowGraph.Build(s));
+        other.RunFrame();
+        other.Loop.Run(() => s.UI.Send("GameStarted"));
+        other.RunFrames(40);
         var panel = g.ScoreLabel.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIElement>()!;
         var corner = UIElement.CanvasToWindow(panel.CanvasPosition, w, h);
         float scale = UIElement.CanvasScale(w, h);

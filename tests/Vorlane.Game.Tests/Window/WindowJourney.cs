@@ -13,7 +13,7 @@ namespace Vorlane.Game.Tests.Window;
 public sealed class WindowJourney : IDisposable
 {
     public const int Width = 540, Height = 960;
-    const double Frame = 1 / 60.0;
+    const double Frame = HeadlessBackend.DefaultFrameDelta;
 
     /// <summary>A text the frame drew (a label's text or a button's caption) and where, in window pixels.</summary>
     public sealed record DrawnText(string Text, int X, int Y, int W, int H);
