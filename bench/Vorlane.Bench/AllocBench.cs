@@ -1,4 +1,5 @@
 using System.Diagnostics.Tracing;
+using System.Globalization;
 using vorlane.engine;
 
 namespace vorlane.bench;
@@ -70,7 +71,7 @@ internal static class AllocBench
         return 0;
     }
 
-    static string Per(long bytes, long n) => n > 0 ? (bytes / (double)n).ToString("0.00") : "-";
+    static string Per(long bytes, long n) => n > 0 ? (bytes / (double)n).ToString("0.00", CultureInfo.InvariantCulture) : "-";
 
     /// <summary>Counts the runtime's GC allocation-tick events by type name while <see cref="On"/>.</summary>
     sealed class AllocationTicks : EventListener

@@ -19,6 +19,7 @@ public static class SoakCommand
     const double WarmUpSeconds = 600;
     // The longest play the course allows (five clears at run speed) is about ten minutes.
     public const double MaxSecondsWithoutAPlay = 15 * 60;
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static int Run(string[] args)
     {
@@ -61,7 +62,7 @@ public static class SoakCommand
             });
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-        if (reportPath != null) File.WriteAllText(reportPath, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+        if (reportPath != null) File.WriteAllText(reportPath, JsonSerializer.Serialize(results, Indented));
         Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
         return ok ? 0 : 1;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace vorlane.bench;
@@ -29,7 +30,7 @@ internal static class SpeedBench
         var mid = results.OrderBy(r => r.speed).ElementAt(results.Count / 2);
         Console.WriteLine($"speed: {exe} --headless --autoplay --seconds {seconds} --seed 1, median of {runs}");
         Console.WriteLine($"  {mid.speed:0} game s per wall s ({mid.wall:0.00} s wall, start-up included), peak working set {mid.peak / 1048576.0:0} MiB, {mid.alloc:0.00} B/step");
-        Console.WriteLine($"  all runs: {string.Join(", ", results.Select(r => r.speed.ToString("0")))}");
+        Console.WriteLine($"  all runs: {string.Join(", ", results.Select(r => r.speed.ToString("0", CultureInfo.InvariantCulture)))}");
         return 0;
     }
 

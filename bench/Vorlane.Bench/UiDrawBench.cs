@@ -9,6 +9,7 @@ namespace vorlane.bench;
 /// screen of the first game over (its view and the interstitial card) — the frames behind the slowest 1%.
 /// </summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the [GlobalCleanup] disposes it")]
 public class UiDrawBench
 {
     RaylibWindow window = null!;

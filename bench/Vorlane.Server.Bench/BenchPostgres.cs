@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace vorlane.server.bench;
 
@@ -18,7 +19,7 @@ public sealed class BenchPostgres : IDisposable
             ConnectionString = given;
             return;
         }
-        var (code, output) = Run("start", Environment.ProcessId.ToString());
+        var (code, output) = Run("start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
         ConnectionString = output.Trim().Split('\n')[^1];
         host = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString).Host;

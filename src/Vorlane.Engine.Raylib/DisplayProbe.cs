@@ -12,6 +12,7 @@ public static class DisplayProbe
     const string X11 = "libX11.so.6";
 
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    // Always 0: Xlib reports failures through its error handler.
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
 
     static IntPtr keeper;
@@ -111,7 +112,7 @@ public static class DisplayProbe
         public void Dispose()
         {
             if (handle == IntPtr.Zero) return;
-            XCloseDisplay(handle);
+            _ = XCloseDisplay(handle);
             handle = IntPtr.Zero;
         }
     }

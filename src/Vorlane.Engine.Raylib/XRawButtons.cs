@@ -55,6 +55,8 @@ internal sealed unsafe class XRawButtons : IDisposable
         public int Flags;
     }
 
+    // Xlib reports a failed request through its error handler: XCloseDisplay, XFlush and XNextEvent return a constant,
+    // and XISelectEvents fails only without XInput2, which TryOpen checks first; so their results are discarded.
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern nuint XDefaultRootWindow(IntPtr display);
@@ -90,15 +92,15 @@ internal sealed unsafe class XRawButtons : IDisposable
             int major = 2, minor = 1;
             if (XQueryExtension(d, name, out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             byte* bits = stackalloc byte[4];
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
-            XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
-            XFlush(d);
+            _ = XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
+            _ = XFlush(d);
             return new XRawButtons(d, op);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -117,7 +119,7 @@ internal sealed unsafe class XRawButtons : IDisposable
         byte* ev = stackalloc byte[192]; // an XEvent is 24 longs; a generic event's cookie is its first part
         while (XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            _ = XNextEvent(display, ev);
             var c = (XGenericEventCookie*)ev;
             if (c->Type != GenericEvent || c->Extension != opcode) continue;
             if (XGetEventData(display, c) == 0) continue;
@@ -137,7 +139,7 @@ internal sealed unsafe class XRawButtons : IDisposable
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
     }
 }

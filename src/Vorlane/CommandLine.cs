@@ -103,7 +103,7 @@ public static class CommandLine
         if (o.Headless && o.Scene == "ui") problems.Add("--scene ui needs the window (leave out --headless)");
         if (o.LeaderboardId != null && !vorlane.LocalLeaderboard.IsValidBoardId(o.LeaderboardId))
             problems.Add($"--leaderboard-id must be 1 to {vorlane.LocalLeaderboard.MaxBoardIdLength} letters, digits, '_', '-' or '.' (was '{o.LeaderboardId}')");
-        if (o.DataDir != null && (o.DataDir.Length == 0 || o.DataDir.IndexOf('\0') >= 0)) problems.Add("--data-dir is not a usable path");
+        if (o.DataDir != null && (o.DataDir.Length == 0 || o.DataDir.Contains('\0'))) problems.Add("--data-dir is not a usable path");
         problems.AddRange(OutputProblems(o));
         if (problems.Count > 0) return Usage(error, problems);
         return start(o);

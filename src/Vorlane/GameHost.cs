@@ -3,8 +3,11 @@ using vorlane.engine;
 
 namespace vorlane.app;
 
-/// <summary>Sets the game up from the options, runs it headless or in the window, and writes the report.</summary>
-public sealed class GameHost
+/// <summary>
+/// Sets the game up from the options, runs it headless or in the window, and writes the report. A host runs once:
+/// the end of <see cref="Run"/> disposes it.
+/// </summary>
+public sealed class GameHost : IDisposable
 {
     public const double DefaultHeadlessSeconds = 60;
     /// <summary>Exit code when content the game loads is missing or broken.</summary>
@@ -59,7 +62,15 @@ public sealed class GameHost
             EngineLog.Muted = false;
             data?.Dispose();
             RemoveTempDataDir();
+            Dispose();
         }
+    }
+
+    /// <summary>The run's counters leave the process-wide hub, where they would count later runs and keep this one's scene.</summary>
+    public void Dispose()
+    {
+        stats?.Dispose();
+        stats = null;
     }
 
     int RunGame()

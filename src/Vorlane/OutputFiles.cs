@@ -17,7 +17,7 @@ public static class OutputFiles
     /// <summary>Why <paramref name="path"/> cannot be written, or null when it can (as far as can be known now).</summary>
     public static string? Problem(string path)
     {
-        if (path.Length == 0 || path.IndexOf('\0') >= 0) return "it is not a usable path";
+        if (path.Length == 0 || path.Contains('\0')) return "it is not a usable path";
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return "it is not a usable path"; }

@@ -119,7 +119,7 @@ public class ApiTests
         await using var server = await Server();
         var api = new Api(server.CreateClient());
         // "raw:" cases are JSON text as a client might send it (a lone surrogate escape cannot be made by a serializer).
-        string json = name.StartsWith("raw:") ? "{\"name\":\"" + name[4..] + "\"}" : JsonSerializer.Serialize(new { name });
+        string json = name.StartsWith("raw:", StringComparison.Ordinal) ? "{\"name\":\"" + name[4..] + "\"}" : JsonSerializer.Serialize(new { name });
         var r = await api.Http.PostAsync("/api/v1/players", new StringContent(json, Encoding.UTF8, "application/json"));
         if (stored == null)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace vorlane.server.tests;
 
@@ -49,7 +50,7 @@ public class GameRunnerTests
         Assert.Equal(Verdict.Reject("the replay did not finish within 1 s"), verdict);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 10);
         var n = Notes(notes);
-        Assert.False(Alive(int.Parse(n["pid"])));
+        Assert.False(Alive(int.Parse(n["pid"], CultureInfo.InvariantCulture)));
         Assert.False(Directory.Exists(n["dir"]));
     }
 
@@ -60,7 +61,7 @@ public class GameRunnerTests
             new ServerOptions { VerifyWallSeconds = 20, VerifyMemoryBytes = 64L * 1024 * 1024 });
         var verdict = await verifier.VerifyAsync(Job, CancellationToken.None);
         Assert.Equal(Verdict.Reject("the replay used more than 64 MiB"), verdict);
-        Assert.False(Alive(int.Parse(Notes(notes)["pid"])));
+        Assert.False(Alive(int.Parse(Notes(notes)["pid"], CultureInfo.InvariantCulture)));
     }
 
     [Fact]
@@ -123,7 +124,7 @@ public class GameRunnerTests
             }
         }
         var n = Notes(notes);
-        Assert.False(Alive(int.Parse(n["pid"])));
+        Assert.False(Alive(int.Parse(n["pid"], CultureInfo.InvariantCulture)));
         Assert.False(Directory.Exists(n["dir"]));
         await using var s = TestStores.Open(store);
         var state = await s.GetSubmissionAsync(id);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 
@@ -6,7 +7,7 @@ namespace vorlane.server.tests;
 /// <summary>Real recorded bot sessions re-played by the game's own build in child processes, on both stores.</summary>
 public class VerificationTests
 {
-    static Dictionary<string, string> Settings(string store, int workers = 2) => new() { ["store"] = store, ["workers"] = workers.ToString() };
+    static Dictionary<string, string> Settings(string store, int workers = 2) => new() { ["store"] = store, ["workers"] = workers.ToString(CultureInfo.InvariantCulture) };
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]

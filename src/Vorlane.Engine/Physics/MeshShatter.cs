@@ -54,33 +54,33 @@ public sealed class MeshShatter : Component
         var baseColor = material?.Color ?? Color.White;
 
         for (int x = 0; x < nx; x++)
-        for (int y = 0; y < ny; y++)
-        for (int z = 0; z < nz; z++)
-        {
-            var local = min + new Vector3((x + 0.5f) * cell.X, (y + 0.5f) * cell.Y, (z + 0.5f) * cell.Z);
-            var p = Vector3.Transform(local, m);
-            float shrink = 0.55f + 0.3f * (float)rng.NextDouble();
-            var size = Vector3.Abs(cell * scale) * shrink;
-            size = Vector3.Clamp(size, new Vector3(0.04f), new Vector3(0.7f));
-            var outward = p - middle;
-            outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitY;
-            var velocity = outward * Speed * (0.5f + 0.5f * (float)rng.NextDouble()) + Vector3.UnitY * (1.5f + 2f * (float)rng.NextDouble());
+            for (int y = 0; y < ny; y++)
+                for (int z = 0; z < nz; z++)
+                {
+                    var local = min + new Vector3((x + 0.5f) * cell.X, (y + 0.5f) * cell.Y, (z + 0.5f) * cell.Z);
+                    var p = Vector3.Transform(local, m);
+                    float shrink = 0.55f + 0.3f * (float)rng.NextDouble();
+                    var size = Vector3.Abs(cell * scale) * shrink;
+                    size = Vector3.Clamp(size, new Vector3(0.04f), new Vector3(0.7f));
+                    var outward = p - middle;
+                    outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitY;
+                    var velocity = outward * Speed * (0.5f + 0.5f * (float)rng.NextDouble()) + Vector3.UnitY * (1.5f + 2f * (float)rng.NextDouble());
 
-            var body = world.CreateRigidBody();
-            body.Tag = this;
-            body.AddShape(new BoxShape(size.ToJ()));
-            body.Position = p.ToJ();
-            body.Orientation = rotation.ToJ();
-            body.Velocity = velocity.ToJ();
-            body.AngularVelocity = new JVector(Spin(rng), Spin(rng), Spin(rng));
-            body.Friction = 0.4f;
-            body.Restitution = 0.35f;
-            bodies.Add(body);
-            sizes.Add(size);
-            float shade = 0.85f + 0.3f * (float)rng.NextDouble();
-            colors.Add(new Color(MathF.Min(1, baseColor.R * shade), MathF.Min(1, baseColor.G * shade), MathF.Min(1, baseColor.B * shade), baseColor.A));
-            fragments.Add(default);
-        }
+                    var body = world.CreateRigidBody();
+                    body.Tag = this;
+                    body.AddShape(new BoxShape(size.ToJ()));
+                    body.Position = p.ToJ();
+                    body.Orientation = rotation.ToJ();
+                    body.Velocity = velocity.ToJ();
+                    body.AngularVelocity = new JVector(Spin(rng), Spin(rng), Spin(rng));
+                    body.Friction = 0.4f;
+                    body.Restitution = 0.35f;
+                    bodies.Add(body);
+                    sizes.Add(size);
+                    float shade = 0.85f + 0.3f * (float)rng.NextDouble();
+                    colors.Add(new Color(MathF.Min(1, baseColor.R * shade), MathF.Min(1, baseColor.G * shade), MathF.Min(1, baseColor.B * shade), baseColor.A));
+                    fragments.Add(default);
+                }
         age = 0;
         Refresh();
         physics.AddShatter(this);

@@ -108,13 +108,13 @@ public static class Synth
             case SynthWaveform.Triangle:
                 return 4f * MathF.Abs(t - 0.5f) - 1f;
             case SynthWaveform.Square:
-            {
-                float s = t < duty ? 1f : -1f;
-                float t2 = t + 1f - duty;
-                if (t2 >= 1f) t2 -= 1f;
-                // Centred: a narrow pulse otherwise averages 2·duty − 1, a DC offset under every note.
-                return s + Blep(t, dt) - Blep(t2, dt) - (2f * duty - 1f);
-            }
+                {
+                    float s = t < duty ? 1f : -1f;
+                    float t2 = t + 1f - duty;
+                    if (t2 >= 1f) t2 -= 1f;
+                    // Centred: a narrow pulse otherwise averages 2·duty − 1, a DC offset under every note.
+                    return s + Blep(t, dt) - Blep(t2, dt) - (2f * duty - 1f);
+                }
             default:
                 return 0f;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane.engine;
 
 namespace vorlane;
@@ -17,7 +18,7 @@ public class SignalHub
     {
         if (signals.TryGetValue(type, out var existing))
         {
-            EngineLog.Error(string.Format("Signal already registered for type {0}", type.FullName));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Signal already registered for type {0}", type.FullName));
             return existing;
         }
         var created = (ISignal)Activator.CreateInstance(type)!;

@@ -8,6 +8,7 @@ namespace vorlane;
 /// The component of every course piece: its mesh and collider, its extent and id for the generator,
 /// the first contact report and the clear sequence.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "OnDestroy, a component's end of life, disposes it")]
 public class BlockModel : Component
 {
     public readonly string TAG = typeof(BlockModel).FullName!;

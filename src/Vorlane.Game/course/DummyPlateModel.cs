@@ -4,6 +4,7 @@ using vorlane.engine;
 namespace vorlane;
 
 /// <summary>A trigger plate just under the course that follows the runner along z: dropping into it is a fall.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "OnDestroy, a component's end of life, disposes it")]
 public class DummyPlateModel : CourseFollowerBase
 {
     public readonly string TAG = typeof(DummyPlateModel).FullName!;
@@ -21,6 +22,12 @@ public class DummyPlateModel : CourseFollowerBase
         if (other.Tag != Parameters.TAG_PLAYER) return;
         LUtil.d(TAG, "DummyPlate Hit Player");
         _ = DoSendDelayedEvent(17, PlayerEvent.Falling, cts.Token, other.SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        cts.Cancel();
+        cts.Dispose();
     }
 
     async Task DoSendDelayedEvent(int ms, PlayerEvent pe, CancellationToken ct, SceneObject? runner = null)

@@ -8,6 +8,7 @@ namespace vorlane;
 /// turns block item events into map events. Pieces and the runner are parented to this object, which sits at the
 /// origin.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "OnDestroy, a component's end of life, disposes them")]
 public class MapGenerator : MapGeneratorBase
 {
     public readonly string TAG = typeof(MapGenerator).FullName!;

@@ -154,6 +154,8 @@ public sealed class PlayerModel : Component
 
     protected override void OnDestroy()
     {
+        // Destroyed while spawned (the scene ends mid-play): the hub is process-wide, so the listener goes too.
+        Signals.Get<PlayerStateEvent>().RemoveListener(onPlayerEvent);
         stateSubscription?.Dispose();
         stateSubscription = null;
     }

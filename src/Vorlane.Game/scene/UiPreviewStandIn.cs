@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane.engine;
 
 namespace vorlane;
@@ -17,7 +18,7 @@ internal sealed class UiPreviewStandIn : Component
     {
         var s = graph.SceneObject.AddComponent<UiPreviewStandIn>();
         s.graph = graph;
-        graph.HiScoreLabel.Text = string.Format("{0:000000}", s.best);
+        graph.HiScoreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", s.best);
         return s;
     }
 
@@ -49,9 +50,9 @@ internal sealed class UiPreviewStandIn : Component
                 break;
             case "GameOver":
                 running = false;
-                graph.ResultLabel.Text = graph.ResultLabel2.Text = string.Format("{0:000000}", score);
+                graph.ResultLabel.Text = graph.ResultLabel2.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", score);
                 if (score > best) best = score;
-                graph.HiScoreLabel.Text = string.Format("{0:000000}", best);
+                graph.HiScoreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", best);
                 break;
             case "GameClear":
                 Message("CLEAR!", 0f, 1.5f);
@@ -76,6 +77,6 @@ internal sealed class UiPreviewStandIn : Component
         if (!running) return;
         float before = score;
         score += Scene.Clock.FrameDelta * 8f * 3f;
-        if ((int)score != (int)before) graph.ScoreLabel.Text = string.Format("{0:000000}", score);
+        if ((int)score != (int)before) graph.ScoreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", score);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane.engine;
 
 namespace vorlane;
@@ -58,7 +59,7 @@ public class MonetizeControlBase : Component, IAdvertisingListener
         }
         else if (LUtil.Level <= 2)
         {
-            LUtil.i(TAG, string.Format("{0}の準備が出来ていません。現在の状態 : {1}", BANNER_PLACEMENT_ID, state));
+            LUtil.i(TAG, string.Format(CultureInfo.InvariantCulture, "{0}の準備が出来ていません。現在の状態 : {1}", BANNER_PLACEMENT_ID, state));
         }
     }
 

@@ -14,6 +14,7 @@ namespace vorlane;
 /// results come back through a queue that the frame routine empties, so every completion and every change of state
 /// happens on the main thread, and no frame waits for the network or the disk.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Shutdown, its end of life, disposes the client; the quit source has no timer to release")]
 public sealed class OnlineGamesService : IGamesService
 {
     static readonly string TAG = typeof(OnlineGamesService).FullName!;

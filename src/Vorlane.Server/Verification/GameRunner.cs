@@ -15,6 +15,7 @@ public sealed class GameRunner
     readonly ServerOptions options;
     readonly ILogger log;
     readonly string[] isolation;
+    static readonly string[] KeptEnvironment = ["PATH", "DOTNET_ROOT", "LANG"];
 
     public GameRunner(ServerOptions options, ILogger<GameRunner> log)
     {
@@ -55,7 +56,7 @@ public sealed class GameRunner
                          "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5" })
                 psi.ArgumentList.Add(a);
             // Nothing of the server's environment (connection strings, tokens) reaches the child.
-            var keep = new[] { "PATH", "DOTNET_ROOT", "LANG" }.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
+            var keep = KeptEnvironment.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
             psi.Environment.Clear();
             foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
             psi.Environment["HOME"] = dir.FullName;

@@ -8,7 +8,7 @@ namespace Vorlane.Engine.Tests.Audio;
 /// Real output through raylib's device. ALSA is pointed at its null device (no sound card needed, nothing is
 /// heard), and a processor on the final mix counts the frames that are not silent.
 /// </summary>
-public sealed unsafe class RaylibAudioDeviceTests
+public sealed unsafe partial class RaylibAudioDeviceTests
 {
     static long loudFrames;
 
@@ -23,8 +23,8 @@ public sealed unsafe class RaylibAudioDeviceTests
         Interlocked.Add(ref loudFrames, loud);
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetEnv(string name, string value, int overwrite);
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
     static AudioClip Tone(string name, float seconds, float hz) =>
         new(name, Enumerable.Range(0, (int)(seconds * 44100)).Select(i => 0.5f * MathF.Sin(MathF.Tau * hz * i / 44100f)).ToArray());
@@ -44,10 +44,10 @@ public sealed unsafe class RaylibAudioDeviceTests
     public void WithoutADeviceRunsSilent_WithOnePlaysAudibly_MuteKeepsTheMusicGoing_StopCutsOneShots()
     {
         // The native environment, not .NET's copy: ALSA reads it when the device opens.
-        SetEnv("PULSE_SERVER", "unix:/nonexistent-vorlane-test", 1);
+        Assert.Equal(0, SetEnv("PULSE_SERVER", "unix:/nonexistent-vorlane-test", 1));
         string broken = Path.Combine(Path.GetTempPath(), "vorlane-alsa-none.conf");
         File.WriteAllText(broken, "pcm.!default { type hw card 97 }\n");
-        SetEnv("ALSA_CONFIG_PATH", broken, 1);
+        Assert.Equal(0, SetEnv("ALSA_CONFIG_PATH", broken, 1));
 
         // No device: one warning, then every call goes to a silent device.
         var lines = new List<string>();
@@ -61,7 +61,7 @@ public sealed unsafe class RaylibAudioDeviceTests
 
         string conf = Path.Combine(Path.GetTempPath(), "vorlane-alsa-null.conf");
         File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        SetEnv("ALSA_CONFIG_PATH", conf, 1);
+        Assert.Equal(0, SetEnv("ALSA_CONFIG_PATH", conf, 1));
         var device = RaylibAudioDevice.Open();
         var raylib = Assert.IsType<RaylibAudioDevice>(device);
         try

@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Core;
@@ -11,7 +12,7 @@ public class LoopTests
         protected internal override void Awake() => Calls.Add(Name + ".Awake");
         protected internal override void Start() => Calls.Add(Name + ".Start");
         protected internal override void Update() => Calls.Add(Name + ".Update");
-        protected internal override void FixedUpdate() => Calls.Add(Name + ".Fixed@" + Time.Now.ToString("0.00"));
+        protected internal override void FixedUpdate() => Calls.Add(Name + ".Fixed@" + Time.Now.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Core;
 
-public class StoreAndPoolTests : IDisposable
+public sealed class StoreAndPoolTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "vorlane-engine-tests", Guid.NewGuid().ToString("N"));
     readonly List<string> errors = new();

@@ -16,7 +16,7 @@ public class ContactAndTriggerTests
 
     static Recorder Listen(Collider c, List<string> log) => c.SceneObject.AddComponent(new Recorder(log));
 
-    static int Count(List<string> log, string prefix) => log.Count(l => l.StartsWith(prefix + " @"));
+    static int Count(List<string> log, string prefix) => log.Count(l => l.StartsWith(prefix + " @", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(1f, 0.1f)]    // the game's plate, a normal fall

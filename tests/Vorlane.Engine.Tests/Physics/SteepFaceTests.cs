@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using vorlane.engine;
 
@@ -48,7 +49,7 @@ public class SteepFaceTests
         var m = ps.Runner(new Vector3(0.3f, 1.05f, 0));
         var feet = Fall(ps, m, 30);
         int off = feet.FindIndex(f => f.Y < 0.9f);
-        Assert.True(off >= 0 && off < 12, $"the mover stayed on the edge for {(off < 0 ? "all 30" : off.ToString())} steps");
+        Assert.True(off >= 0 && off < 12, $"the mover stayed on the edge for {(off < 0 ? "all 30" : off.ToString(CultureInfo.InvariantCulture))} steps");
         Assert.True(feet[^1].X > 0.5f, "it should leave the edge outwards");
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using vorlane.engine;
 using Xunit.Abstractions;
@@ -66,9 +67,9 @@ public class KillDuringSaveTests(ITestOutputHelper output)
             {
                 while ((line = p.StandardOutput.ReadLine()) != null)
                 {
-                    if (line.StartsWith("error")) { r.Problems.Add($"kill {i}: the writer said {line}"); break; }
-                    if (!line.StartsWith("saved ")) continue;
-                    reported = float.Parse(line[6..]);
+                    if (line.StartsWith("error", StringComparison.Ordinal)) { r.Problems.Add($"kill {i}: the writer said {line}"); break; }
+                    if (!line.StartsWith("saved ", StringComparison.Ordinal)) continue;
+                    reported = float.Parse(line[6..], CultureInfo.InvariantCulture);
                     if (++savesSeen >= wanted) break;
                 }
                 Thread.SpinWait(random.Next(0, 20000));
@@ -78,7 +79,7 @@ public class KillDuringSaveTests(ITestOutputHelper output)
             p.WaitForExit();
             // Lines the writer flushed before it died count as reported too.
             while ((line = p.StandardOutput.ReadLine()) != null)
-                if (line.StartsWith("saved ")) reported = float.Parse(line[6..]);
+                if (line.StartsWith("saved ", StringComparison.Ordinal)) reported = float.Parse(line[6..], CultureInfo.InvariantCulture);
             r.Kills++;
             if (savesSeen > 0) r.MidSave++;
             r.Saves += savesSeen;

@@ -2,7 +2,7 @@ using vorlane.engine;
 
 namespace Vorlane.Engine.Tests.Storage;
 
-public class SessionLogTests : IDisposable
+public sealed class SessionLogTests : IDisposable
 {
     readonly StorageDir dir = new();
 

@@ -7,7 +7,7 @@ namespace Vorlane.Engine.Tests.Storage;
 /// prefs.json damaged in every way a disk, a user or a crash can damage it: the store never throws, keeps what it
 /// can read, starts the rest from defaults, names the file in one error line and sets the bad file aside.
 /// </summary>
-public class StoreFaultTests : IDisposable
+public sealed class StoreFaultTests : IDisposable
 {
     readonly StorageDir dir = new();
     string PrefsPath => dir.File("prefs.json");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using vorlane.engine;
 
@@ -8,7 +9,7 @@ namespace Vorlane.Engine.Tests.Storage;
 /// prefs.json from other editors and other hands: other encodings, values out of range, a FIFO, a file grown to
 /// the cap, a link planted under the temporary file's name.
 /// </summary>
-public class StoreHardeningTests : IDisposable
+public sealed class StoreHardeningTests : IDisposable
 {
     readonly StorageDir dir = new();
     string PrefsPath => dir.File("prefs.json");
@@ -113,7 +114,7 @@ public class StoreHardeningTests : IDisposable
     public void AFileNearTheCap_WithForeignKeys_IsNeverRewrittenPastIt_AndTheFourValuesStay()
     {
         var sb = new StringBuilder("{\"key_hiscore\": 125.5, \"key_cleared_level\": 3, \"key_tutorial\": true");
-        for (int i = 0; sb.Length < KeyValueStore.MaxFileBytes - 400; i++) sb.Append($",\"foreign{i}\":{i}");
+        for (int i = 0; sb.Length < KeyValueStore.MaxFileBytes - 400; i++) sb.Append(CultureInfo.InvariantCulture, $",\"foreign{i}\":{i}");
         sb.Append('}');
         File.WriteAllText(PrefsPath, sb.ToString());
         var store = new KeyValueStore(PrefsPath, Keys);

@@ -147,7 +147,7 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
         Assert.NotEmpty(lines);
         Assert.Contains(c.Line, lines[0]);
         // One line for the problem: after it only the usage lines of a usage error.
-        Assert.All(lines.Skip(1), l => Assert.True(l.StartsWith("Usage:") || l.StartsWith("  ") || l.StartsWith("Run "), "a second line: " + l));
+        Assert.All(lines.Skip(1), l => Assert.True(l.StartsWith("Usage:", StringComparison.Ordinal) || l.StartsWith("  ", StringComparison.Ordinal) || l.StartsWith("Run ", StringComparison.Ordinal), "a second line: " + l));
         Assert.DoesNotContain("   at ", stderr);
         foreach (var path in c.Absent ?? []) Assert.False(Path.Exists(path), path + " was made");
         foreach (var path in c.Written ?? []) Assert.True(File.Exists(path), path + " was not written");

@@ -42,4 +42,16 @@ public class ReportTests
         Assert.Equal(overs, r.PlayScores.Count);
         Assert.All(r.PlayScores, s => Assert.True(s > 0 && s <= r.Best, $"score {s}, best {r.Best}"));
     }
+
+    [Fact]
+    public void ARunsCounters_LeaveTheHub_WhenTheRunEnds()
+    {
+        GameTestReset.All();
+        int[] Listeners() => [Signals.Get<PlayerStateEvent>().ListenerCount, Signals.Get<MapStateEvent>().ListenerCount, Signals.Get<MenuStateEvent>().ListenerCount];
+        var before = Listeners();
+        using (new LogCapture(level: 4))
+            Assert.Equal(0, CommandLine.Run(["--headless", "--autoplay", "--seconds", "5", "--seed", "1", "--data-dir", TestTemp.NewDir()], o => new GameHost(o).Run()));
+        // Left behind, they would keep counting later runs' events and keep the run's scene alive.
+        Assert.Equal(before, Listeners());
+    }
 }

@@ -149,7 +149,7 @@ public class GameControlBaseTests
         Assert.Equal(GameState.Title, probe.StateInDoInit);
         Assert.Equal(0, probe.MenuListenersInDoInit);
         Assert.Equal(1, Signals.Get<MenuStateEvent>().ListenerCount);
-        Assert.Contains(log.Info, l => l.StartsWith("vorlane.Parameters : Screen Height, Width 1920,1080"));
+        Assert.Contains(log.Info, l => l.StartsWith("vorlane.Parameters : Screen Height, Width 1920,1080", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class LoggingTests
         else
         {
             Assert.Equal(total, window.Text.Length);
-            Assert.DoesNotContain(log.Info, l => l.StartsWith("countVisible="));
+            Assert.DoesNotContain(log.Info, l => l.StartsWith("countVisible=", StringComparison.Ordinal));
         }
     }
 

@@ -64,7 +64,6 @@ public class ProcessStateResetTests
         ["vorlane.engine.EngineLog.Muted"] = "the host's log set-up, put back when the host ends",
         ["vorlane.engine.EngineLog.ErrorCount"] = "counts for a run's report; the host zeroes them at its start",
         ["vorlane.engine.EngineLog.ExceptionCount"] = "counts for a run's report; the host zeroes them at its start",
-        ["vorlane.engine.UriLauncher.failures"] = "launches the desktop refused, a count for the whole process",
         ["vorlane.engine.UriLauncher.Opener"] = "swapped by the tests that catch the store page and put back when they end",
         ["vorlane.engine.DebugLines.Enabled"] = "switched on by the one test that draws debug rays and off when it ends",
         ["vorlane.engine.AtomicFile.LastDirectorySynced"] = "what the last save did, read right after it",

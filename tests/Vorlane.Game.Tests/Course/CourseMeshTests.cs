@@ -33,11 +33,11 @@ public sealed class CourseMeshTests
             }
             checkedTops += tops.Count;
             for (int i = 0; i < tops.Count; i++)
-            for (int j = i + 1; j < tops.Count; j++)
-            {
-                float overlap = Area(Clip(tops[i], tops[j]));
-                Assert.True(overlap < 1e-5f, $"{mesh.Name}: two road-top faces overlap by {overlap} square units near {tops[i][0]}");
-            }
+                for (int j = i + 1; j < tops.Count; j++)
+                {
+                    float overlap = Area(Clip(tops[i], tops[j]));
+                    Assert.True(overlap < 1e-5f, $"{mesh.Name}: two road-top faces overlap by {overlap} square units near {tops[i][0]}");
+                }
         }
         Assert.True(checkedTops > 100, "the road tops were found");
     }

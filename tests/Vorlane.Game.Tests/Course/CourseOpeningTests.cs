@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using vorlane;
 using vorlane.engine;
@@ -50,7 +51,7 @@ public sealed class CourseOpeningTests
                     (int)(line / 8f * 60f * 1.5f) + 120);
                 played++;
                 if (w.Driver.Ended)
-                    deaths.Append($"cursor {rule}/{index}: {w.Driver.EndEvent} in {w.Driver.EndState}, {w.Driver.EndZ - straightEnd:0.00} past the straight\n");
+                    deaths.Append(CultureInfo.InvariantCulture, $"cursor {rule}/{index}: {w.Driver.EndEvent} in {w.Driver.EndState}, {w.Driver.EndZ - straightEnd:0.00} past the straight\n");
                 else Assert.True(w.RunnerZ > line, $"cursor {rule}/{index}: the runner stopped at {w.RunnerZ} in {w.Runner!.CurrentState.GetStateName()}, y {w.Runner.Transform.LocalPosition.Y}");
             }
         }

@@ -99,14 +99,14 @@ public sealed class CourseScreenshots
         }
         int changed = 0, road = 0;
         for (int y = images[0].Height / 3; y < images[0].Height; y++)
-        for (int x = 0; x < images[0].Width; x++)
-        {
-            var a = images[0][x, y];
-            if (a.R + a.G + a.B < 0.9f || a.B > a.R + 0.1f) continue; // the sky and the far dark slab side
-            road++;
-            var b = images[1][x, y];
-            if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) changed++;
-        }
+            for (int x = 0; x < images[0].Width; x++)
+            {
+                var a = images[0][x, y];
+                if (a.R + a.G + a.B < 0.9f || a.B > a.R + 0.1f) continue; // the sky and the far dark slab side
+                road++;
+                var b = images[1][x, y];
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) changed++;
+            }
         Assert.True(road > 20000, $"the road fills the lower picture ({road} pixels)");
         Assert.True(changed < road / 200, $"{changed} of {road} road pixels changed for a camera move of a millimetre: z-fighting");
     }

@@ -28,7 +28,7 @@ public sealed class MissingContentTests
             w.Run(() => { w.Generator.Reset(); w.Generator.Create(0, false); });
             w.Frames(3);
             Assert.Contains(line, log.Errors);
-            if (path.StartsWith("Prefabs/Human5")) Assert.Equal(20, w.Generator.blockMQueue.Count);
+            if (path.StartsWith("Prefabs/Human5", StringComparison.Ordinal)) Assert.Equal(20, w.Generator.blockMQueue.Count);
             else Assert.Empty(w.Generator.blockMQueue);
         }
         finally

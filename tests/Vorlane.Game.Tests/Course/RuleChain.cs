@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane;
 using vorlane.engine;
 
@@ -217,5 +218,5 @@ public sealed class RuleChain
 public readonly record struct JunctionDeath(int At, int BeforeBefore, int Before, int Rule, int After, string Piece, float IntoRule, PlayerEvent End, string State)
 {
     public override string ToString() =>
-        $"{(BeforeBefore < 0 ? "" : BeforeBefore + " -> ")}{(Before < 0 ? "straight" : Before.ToString())} -> {Rule} (-> {After}): {End} in {State} at {Piece}, {IntoRule:0.00} into the rule";
+        $"{(BeforeBefore < 0 ? "" : BeforeBefore + " -> ")}{(Before < 0 ? "straight" : Before.ToString(CultureInfo.InvariantCulture))} -> {Rule} (-> {After}): {End} in {State} at {Piece}, {IntoRule:0.00} into the rule";
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using vorlane;
 using Xunit.Abstractions;
@@ -41,7 +42,7 @@ public sealed class RuleProofTests
             if (from > to) unpassable.Add(rule);
             else if (slack < WantedSlack) tight.Add(rule);
             table.Append(rule).Append(" | ").Append(string.Join(" ", MapRule.Rules[rule]))
-                .Append(" | ").Append(slack < 0 ? "none" : slack.ToString())
+                .Append(" | ").Append(slack < 0 ? "none" : slack.ToString(CultureInfo.InvariantCulture))
                 .Append(" | ").Append(from > to ? "-" : $"{from}..{to}")
                 .Append(" | ").Append(none.Passed ? "survives" : none.End.ToString()).Append('\n');
         }

@@ -20,7 +20,7 @@ public sealed class RuleTripleTests
     /// 9.7 past the wall, so entered late it lands where 12, 15 or 29 want their first take-off). The list only
     /// shrinks: a death elsewhere fails, and so does a listed triple that is now passed.
     /// </summary>
-    static readonly (int, int, int)[] KnownDeaths = { };
+    static readonly (int, int, int)[] KnownDeaths = [];
 
     /// <summary>
     /// The same for the order of every triple (the bot looks 80 ahead, so what follows a triple counts too). Rule 14's

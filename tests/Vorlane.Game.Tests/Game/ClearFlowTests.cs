@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane;
 using vorlane.engine;
 
@@ -56,7 +57,7 @@ public class ClearFlowTests
         Assert.False(g.Refs.ClearEffect.IsPlaying);
     }
 
-    static string Shown(float v) => ((int)MathF.Round(v)).ToString("000000");
+    static string Shown(float v) => ((int)MathF.Round(v)).ToString("000000", CultureInfo.InvariantCulture);
 
     [Fact]
     public void APlayOfTwoClearedCourses_ScoresAllItsDistanceAndBothBonuses_LiveOnGameOverAndInTheStore_AndARetryStartsAt0()

@@ -17,7 +17,7 @@ public class TitleButtonsTests
         Assert.Same(g.Refs.Ui.VolumeOffSprite, g.Refs.Ui.VolumeButtonImage.Sprite);
         // A muted play starts no music.
         g.StartPlay();
-        Assert.DoesNotContain(g.Audio.Calls, c => c.StartsWith("play BGM"));
+        Assert.DoesNotContain(g.Audio.Calls, c => c.StartsWith("play BGM", StringComparison.Ordinal));
     }
 
     [Fact]

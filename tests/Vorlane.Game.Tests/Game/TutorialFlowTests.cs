@@ -79,14 +79,14 @@ public class TutorialFlowTests
         var vp = ViewMath.View(camera.Transform.Position, camera.Transform.Rotation) * ViewMath.Projection(camera, 1080f / 1920f);
         var feet = g.Runner.Transform.Position;
         for (float up = 0f; up <= 1.9f; up += 0.3f)
-        for (float side = -0.4f; side <= 0.41f; side += 0.4f)
-        {
-            var ndc = ViewMath.ToNdc(feet + new Vector3(side, up, 0), vp);
-            if (ndc == null) continue;
-            var p = new Vector2((ndc.Value.X + 1) * 540f, (1 - ndc.Value.Y) * 960f);
-            Assert.False(card.Contains(p), $"the tutorial panel covers the runner at {p} (state {g.Runner.StateProcessor.State.Value.GetStateName()})");
-            looks++;
-        }
+            for (float side = -0.4f; side <= 0.41f; side += 0.4f)
+            {
+                var ndc = ViewMath.ToNdc(feet + new Vector3(side, up, 0), vp);
+                if (ndc == null) continue;
+                var p = new Vector2((ndc.Value.X + 1) * 540f, (1 - ndc.Value.Y) * 960f);
+                Assert.False(card.Contains(p), $"the tutorial panel covers the runner at {p} (state {g.Runner.StateProcessor.State.Value.GetStateName()})");
+                looks++;
+            }
     }
 
     [Fact]

@@ -119,7 +119,7 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         var lb = Online(shown);
         Assert.True(lb.GetProperty("signedIn").GetBoolean());
         Assert.Equal(rank, lb.GetProperty("shownRank").GetInt64());
-        Assert.Contains(lb.GetProperty("shownRows").EnumerateArray(), row => row.GetString()!.EndsWith(claimed.ToString("000000", CultureInfo.InvariantCulture) + " *"));
+        Assert.Contains(lb.GetProperty("shownRows").EnumerateArray(), row => row.GetString()!.EndsWith(claimed.ToString("000000", CultureInfo.InvariantCulture) + " *", StringComparison.Ordinal));
         Assert.Contains("accepted", lb.GetProperty("shownSubmission").GetString());
         Assert.Contains("number " + rank, lb.GetProperty("shownPlayer").GetString());
         Assert.Equal(1, CountPlayers());

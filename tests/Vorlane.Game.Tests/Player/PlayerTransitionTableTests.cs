@@ -12,7 +12,9 @@ public class PlayerTransitionTableTests
         Jump = PlayerStateJump.STATE_NAME, DJump = PlayerStateDJump.STATE_NAME, Fall = PlayerStateFall.STATE_NAME,
         Slide = PlayerStateSlide.STATE_NAME, WallRun = PlayerStateWallRun.STATE_NAME, WallDead = PlayerStateWallDead.STATE_NAME;
 
-    // Setups: how to bring the runner into a state, and the state it is then in.
+    // Setups: how to bring the runner into a state, and the state it is then in. The formatter would break the line
+    // before a tuple's ')' after a lambda block (dotnet/roslyn#39433), so it leaves this table as written.
+#pragma warning disable format
     static readonly Dictionary<string, (string State, Action<RunnerBench> Build)> Setups = new()
     {
         ["Idle"] = (Idle, b => { b.Spawn(); b.Step(2); }),
@@ -34,6 +36,7 @@ public class PlayerTransitionTableTests
         ["Dead"] = (Dead, b => { b.StartRunning(); b.Send(PlayerEvent.Dead); b.Step(2); }),
         ["Pause"] = (Pause, b => { var m = b.StartRunning(); b.InStep(m.GamePause); b.Step(2); }),
     };
+#pragma warning restore format
 
     // Events that lead from any state to one state.
     static readonly Dictionary<PlayerEvent, string> FromAnyState = new()

@@ -66,7 +66,7 @@ public class MainCameraTests
         var rig = Build(w, h);
         Assert.Equal(vertical, rig.Camera.FieldOfView, 3);
         Assert.Equal(50.534f, HorizontalAngle(rig.Camera.FieldOfView, w / (float)h), 3);
-        Assert.Contains(log.Info, l => l.StartsWith("vorlane.MainCamera : basehorizontalFOV : 50.53"));
+        Assert.Contains(log.Info, l => l.StartsWith("vorlane.MainCamera : basehorizontalFOV : 50.53", StringComparison.Ordinal));
         Assert.True(log.Has($"vorlane.MainCamera : screen : {w} , {h} current aspect {w / (float)h}"));
         Assert.True(log.Has("vorlane.MainCamera :  fieldofview : " + rig.Camera.FieldOfView));
         Assert.True(log.Has("vorlane.MainCamera : Awake"));

@@ -66,16 +66,16 @@ public class SoundContentTests
     {
         var clips = SoundContent.Clips();
         for (int a = 0; a < clips.Count; a++)
-        for (int b = a + 1; b < clips.Count; b++)
-        {
-            var x = clips[a].Samples;
-            var y = clips[b].Samples;
-            int n = Math.Min(x.Length, y.Length);
-            double xy = 0, xx = 0, yy = 0;
-            for (int i = 0; i < n; i++) { xy += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
-            double correlation = xy / Math.Sqrt(xx * yy + 1e-12);
-            Assert.True(Math.Abs(correlation) < 0.5, $"{clips[a].Name} sounds like {clips[b].Name} ({correlation:0.00})");
-        }
+            for (int b = a + 1; b < clips.Count; b++)
+            {
+                var x = clips[a].Samples;
+                var y = clips[b].Samples;
+                int n = Math.Min(x.Length, y.Length);
+                double xy = 0, xx = 0, yy = 0;
+                for (int i = 0; i < n; i++) { xy += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
+                double correlation = xy / Math.Sqrt(xx * yy + 1e-12);
+                Assert.True(Math.Abs(correlation) < 0.5, $"{clips[a].Name} sounds like {clips[b].Name} ({correlation:0.00})");
+            }
         // Rendered in parallel, yet identical every time.
         Assert.Equal(clips[0].Samples, SoundContent.Render("BGM_Play"));
         Assert.Equal(clips[7].Samples, SoundContent.Render("Break"));

@@ -105,7 +105,7 @@ public class GooglePlayUtilTests
         Assert.Contains(T + "Auth Error Canceled", log.Info);
 
         rig.Menu(MenuEvent.TitleAnimFin); // back at the title: no second automatic attempt
-        Assert.Equal(1, log.All.Count(l => l.StartsWith(T + "Auth ")));
+        Assert.Equal(1, log.All.Count(l => l.StartsWith(T + "Auth ", StringComparison.Ordinal)));
 
         rig.Score.UpdateScore(200f);
         rig.Score.UpdateHiScore(); // signed out: not reported, kept for the next sign-in

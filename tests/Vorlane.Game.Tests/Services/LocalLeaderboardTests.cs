@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using vorlane;
 
@@ -33,7 +34,7 @@ public class LocalLeaderboardTests
             Entry("\"D\"", "1000000000001"), Entry("\"E\"", "12")), "12", false },
         { "bad dates", File1(Entry("\"A\"", "1", "\"yesterday\""), Entry("\"B\"", "2", "null"), Entry("\"C\"", "3")), "3", false },
         { "bad board id", "{\"boards\":{\"../evil\":[" + Entry("\"A\"", "1") + "]," + "\"" + Board + "\":[" + Entry("\"B\"", "2") + "]}}", "2", false },
-        { "duplicates and more than twenty", File1(Enumerable.Range(1, 30).Select(i => Entry("\"P\"", i.ToString())).Append(Entry("\"P\"", "30")).ToArray()),
+        { "duplicates and more than twenty", File1(Enumerable.Range(1, 30).Select(i => Entry("\"P\"", i.ToString(CultureInfo.InvariantCulture))).Append(Entry("\"P\"", "30")).ToArray()),
             string.Join(' ', Enumerable.Range(11, 20).Reverse()), false },
     };
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
@@ -36,7 +37,7 @@ public sealed class LeaderboardServerProcess : IDisposable
         if (Environment.GetEnvironmentVariable("VORLANE_TEST_PG") is { Length: > 0 } given) return given;
         var script = Path.Combine(RepoRoot(), ".ci", "postgres.sh");
         // The script's watcher stops the cluster when this process is gone, should the exit handler not finish.
-        var (code, output) = Bash(script, "start", Environment.ProcessId.ToString());
+        var (code, output) = Bash(script, "start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
         var cs = output.Trim().Split('\n')[^1];
         var host = cs.Split(';').First(p => p.StartsWith("Host=", StringComparison.Ordinal))["Host=".Length..];

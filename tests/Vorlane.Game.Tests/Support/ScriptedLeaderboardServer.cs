@@ -21,19 +21,19 @@ public sealed class ScriptedLeaderboardServer : HttpMessageHandler
 
     public List<Seen> Requests { get { lock (seen) return seen.ToList(); } }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var body = request.Content != null ? await request.Content.ReadAsStringAsync(cancel) : "";
+        var body = request.Content != null ? await request.Content.ReadAsStringAsync(cancellationToken) : "";
         var s = new Seen(request.Method.Method, request.RequestUri!.PathAndQuery, request.Headers.Authorization?.ToString(), body);
         lock (seen) seen.Add(s);
-        if (Script != null && await Script(s, cancel) is { } scripted) return scripted;
+        if (Script != null && await Script(s, cancellationToken) is { } scripted) return scripted;
         return (s.Method, s.Path) switch
         {
             ("POST", "/api/v1/players") => Json(HttpStatusCode.Created, $"{{\"playerId\":\"{PlayerId}\",\"token\":\"{Token}\",\"name\":\"Player\"}}"),
             ("PUT", "/api/v1/players/me") => Json(HttpStatusCode.OK, $"{{\"playerId\":\"{PlayerId}\"}}"),
             ("POST", "/api/v1/scores") => Json(HttpStatusCode.Accepted, "{\"submissionId\":\"0c0c0c0c-1111-2222-3333-444455556666\"}"),
-            ("GET", var p) when p.StartsWith("/api/v1/scores/") => Json(HttpStatusCode.OK, "{\"status\":\"accepted\",\"rank\":3}"),
-            ("GET", var p) when p.StartsWith("/api/v1/leaderboards/") => Json(HttpStatusCode.OK,
+            ("GET", var p) when p.StartsWith("/api/v1/scores/", StringComparison.Ordinal) => Json(HttpStatusCode.OK, "{\"status\":\"accepted\",\"rank\":3}"),
+            ("GET", var p) when p.StartsWith("/api/v1/leaderboards/", StringComparison.Ordinal) => Json(HttpStatusCode.OK,
                 "{\"entries\":[{\"rank\":1,\"playerId\":\"a\",\"name\":\"Ann\",\"score\":900,\"date\":\"2026-12-24T10:00:00Z\"}],\"player\":{\"rank\":42,\"score\":12}}"),
             _ => Json(HttpStatusCode.NotFound, "{\"title\":\"no such route\"}"),
         };

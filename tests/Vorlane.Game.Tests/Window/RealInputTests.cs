@@ -44,8 +44,8 @@ public sealed class RealInputTests
     {
         var d = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, d);
-        XSetInputFocus(d, 1 /* PointerRoot */, 1, 0);
-        XCloseDisplay(d); // flushes
+        _ = XSetInputFocus(d, 1 /* PointerRoot */, 1, 0);
+        _ = XCloseDisplay(d); // flushes
     }
 
     [DisplayFact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using vorlane;
 using vorlane.engine;
 
@@ -134,7 +135,7 @@ public sealed class WindowJourneyTests(JourneyFixture session) : IClassFixture<J
         j.Until(() => j.Refs.GamesService.IsLeaderboardOpen, 3, "the leaderboard");
         j.Frames(30);
         // The board holds whole numbers, truncated.
-        var best = ((long)j.Refs.LevelScore.hiScore).ToString("000000");
+        var best = ((long)j.Refs.LevelScore.hiScore).ToString("000000", CultureInfo.InvariantCulture);
         j.Shot("leaderboard", "LEADERBOARD", "CLOSE", best);
         j.Click(j.Refs.GamesService.CloseButton);
         j.Until(() => !j.Refs.GamesService.IsLeaderboardOpen, 2, "the leaderboard to close");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace vorlane.server.tests;
@@ -29,7 +30,7 @@ public sealed record RecordedSession(string Replay, long Score)
         {
             string replay = Path.Combine(dir.FullName, "s.txt"), report = Path.Combine(dir.FullName, "r.json");
             var psi = new ProcessStartInfo(GamePath) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--headless", "--autoplay", "--seed", Seed.ToString(), "--seconds", "300", "--record", replay, "--report", report, "--log-level", "5" })
+            foreach (var a in new[] { "--headless", "--autoplay", "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", "300", "--record", replay, "--report", report, "--log-level", "5" })
                 psi.ArgumentList.Add(a);
             if (prefs != null)
             {
@@ -63,7 +64,7 @@ public sealed record RecordedSession(string Replay, long Score)
         var kept = Replay.Split('\n').Where(l =>
         {
             var p = l.Split(' ');
-            return l.Length > 0 && !l.StartsWith("end ") && (!long.TryParse(p[0], out long f) || f <= frame);
+            return l.Length > 0 && !l.StartsWith("end ", StringComparison.Ordinal) && (!long.TryParse(p[0], out long f) || f <= frame);
         });
         return string.Join('\n', kept) + $"\nend {frame}\n";
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Npgsql;
 
 namespace vorlane.server.tests;
@@ -29,7 +30,7 @@ public static class TestPostgres
         if (Environment.GetEnvironmentVariable("VORLANE_TEST_PG") is { Length: > 0 } given) return given;
         string script = Path.Combine(RepoRoot(), ".ci", "postgres.sh");
         // The script's watcher stops the cluster when this process is gone, should the exit handler below not finish.
-        var (code, output) = Run("bash", script, "start", Environment.ProcessId.ToString());
+        var (code, output) = Run("bash", script, "start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (code != 0) throw new InvalidOperationException("could not start PostgreSQL for the tests: " + output);
         string cs = output.Trim().Split('\n')[^1];
         string host = new NpgsqlConnectionStringBuilder(cs).Host!;

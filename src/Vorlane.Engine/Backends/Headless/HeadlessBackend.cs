@@ -116,7 +116,7 @@ public sealed class HeadlessBackend
     /// </summary>
     public bool RunUntil(Func<bool> done, long maxFrames, double maxSeconds = double.PositiveInfinity)
     {
-        if (maxFrames < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames));
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
         double end = Now + maxSeconds;
         for (long i = 0; ; i++)
         {
