@@ -34,7 +34,7 @@ public static class DeathsBench
                     dead = true;
                     float z = gen.playerM.Transform.LocalPosition.Z;
                     int k = starts.FindLastIndex(s => s.z <= z + 0.01f);
-                    string where = k < 0 ? "opening" : $"{(k > 1 ? starts[k - 2].rule.ToString(CultureInfo.InvariantCulture) : "_")} -> {(k > 0 ? starts[k - 1].rule.ToString(CultureInfo.InvariantCulture) : "_")} -> {starts[k].rule} at {z - starts[k].z:0.00}";
+                    string where = k < 0 ? $"opening at z {z:0.00}, {Ahead(gen, z)}" : $"{(k > 1 ? starts[k - 2].rule.ToString(CultureInfo.InvariantCulture) : "_")} -> {(k > 0 ? starts[k - 1].rule.ToString(CultureInfo.InvariantCulture) : "_")} -> {starts[k].rule} at {z - starts[k].z:0.00}";
                     string state = gen.playerM.CurrentState.GetStateName();
                     Console.WriteLine($"seed {seed}: {e} in {state}, {where}");
                     string key = k < 1 ? "opening" : $"{starts[k - 1].rule}->{starts[k].rule}";
@@ -64,6 +64,18 @@ public static class DeathsBench
         }
         foreach (var (k, n) in counts.OrderByDescending(c => c.Value)) Console.WriteLine($"{n} x {k}");
         return 0;
+    }
+
+    // The pieces around z (for a death before the first rule this course laid).
+    static string Ahead(MapGenerator gen, float z)
+    {
+        var list = new List<string>();
+        foreach (var b in gen.blockMQueue)
+        {
+            float cz = b.Transform.LocalPosition.Z;
+            if (cz + b.Size.Z / 2 >= z - 4 && cz - b.Size.Z / 2 <= z + 8) list.Add($"{(WallType)b.Id}@{cz - b.Size.Z / 2:0.0}");
+        }
+        return string.Join(" ", list);
     }
 
     static float Size(WallType t) => Resources.Load<WallTypeAsset>(MapGenerator.AssetPath(t))!.Size.Z;

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace vorlane.server.bench;
 
 /// <summary>
-/// Verifications of a real recorded session (the bot, seed 2, 300 s of game time, its first play ended) by the
+/// Verifications of a real recorded session (the bot, seed 1, 300 s of game time, claiming its best score) by the
 /// server's verifier with W in parallel: verifications per second, and CPU seconds per verification from the
 /// children's own CPU time (so "per core" does not depend on how busy the machine is).
 /// </summary>
@@ -49,7 +49,7 @@ public static class VerifyBench
         {
             var psi = new ProcessStartInfo(build.FileName) { RedirectStandardOutput = true };
             foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--headless", "--autoplay", "--seed", "2", "--seconds", "300", "--record", Path.Combine(dir.FullName, "s.txt"),
+            foreach (var a in new[] { "--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--record", Path.Combine(dir.FullName, "s.txt"),
                          "--report", Path.Combine(dir.FullName, "r.json"), "--log-level", "5" })
                 psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)
@@ -58,8 +58,7 @@ public static class VerifyBench
                 p.WaitForExit();
             }
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "r.json")));
-            var scores = doc.RootElement.GetProperty("playScores");
-            return (File.ReadAllText(Path.Combine(dir.FullName, "s.txt")), (long)Math.Truncate(scores[scores.GetArrayLength() - 1].GetDouble()));
+            return (File.ReadAllText(Path.Combine(dir.FullName, "s.txt")), (long)Math.Truncate(doc.RootElement.GetProperty("best").GetDouble()));
         }
         finally
         {

@@ -136,6 +136,8 @@ public sealed class GameHost
     {
         // A subscriber's exception inside an observable is logged and counted like any other.
         R3.ObservableSystem.RegisterUnhandledExceptionHandler(static ex => EngineLog.Exception(ex, "an observable subscriber"));
+        // A bad replay file is a usage error before anything is made or written.
+        if (options.ReplayPath != null) replay = InputLog.Load(options.ReplayPath);
         if (options.LogLevel is { } level) LUtil.Level = level;
         // The log goes to vorlane.log in the data folder; the console shows only what the player must act on, unless
         // --log-level or --log-file asked for the log there too.
@@ -160,11 +162,7 @@ public sealed class GameHost
         if (!data.Writable) EngineLog.Notice($"vorlane : {data.Problem}; progress is kept in memory this run");
         else if (SessionLog.Open(data.Path, out var logProblem) is { } session) EngineLog.Session = session;
         else EngineLog.Notice($"vorlane : cannot write the log in {data.Path}: {logProblem}");
-        if (options.ReplayPath != null)
-        {
-            replay = InputLog.Load(options.ReplayPath);
-            Parameters.SeedOverride = replay.Seed ?? options.Seed;
-        }
+        if (replay != null) Parameters.SeedOverride = replay.Seed ?? options.Seed;
         else if (options.RecordPath != null)
         {
             // A recording always fixes the seed, so that its replay reproduces the run.

@@ -77,7 +77,7 @@ public class ApiTests
     [InlineData("seed 1\n5 dwn 540 960\nend 9\n", 2, "unknown entry 'dwn'")]
     [InlineData("seed 1\n0 down 540 960\nend 9\n", 2, "frames count from 1")]
     [InlineData("seed x\nend 9\n", 1, "line 1")]
-    [InlineData("seed 1\n3 dt 5\nend 9\n", 2, "dt must be from 0 to 1 s")]
+    [InlineData("seed 1\n3 dt 5\nend 9\n", 2, "dt must be from 0.0001 to 1 s")]
     [InlineData("5 down 540 960\nend 9\n", null, "no 'seed N' line")]
     [InlineData("seed 1\n5 down 540 960\n", null, "no 'end N' line")]
     [InlineData("seed 1\n50 down 540 960\nend 9\n", null, "input after its end frame")]

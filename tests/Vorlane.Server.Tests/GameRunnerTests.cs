@@ -84,4 +84,22 @@ public class GameRunnerTests
             Environment.SetEnvironmentVariable("VORLANE_SERVER_SECRET", null);
         }
     }
+
+    [Theory]
+    [InlineData("{\"best\": 500.7, \"playScores\": [500.7, 300.2]}", 500, null)]
+    [InlineData("{\"best\": 500.7, \"playScores\": [500.7, 300.2]}", 300, null)]
+    [InlineData("{\"best\": 500.7, \"playScores\": [500.7, 300.2]}", 400, "the replay reached 500 (its last play ended at 300), not 400")]
+    [InlineData("{\"best\": 500.7, \"playScores\": [500.7, 300.2]}", 501, "the replay reached 500 (its last play ended at 300), not 501")]
+    [InlineData("{\"best\": 1049.47, \"playScores\": []}", 1049, null)]
+    [InlineData("{\"best\": 1049.47, \"playScores\": []}", 1050, "the replay reached 1049, not 1050")]
+    [InlineData("{\"best\": 0, \"playScores\": []}", 0, "no play ended and no course was cleared in the replay")]
+    [InlineData("{\"best\": 0, \"playScores\": [0.4]}", 0, null)]
+    [InlineData("{\"plays\": 1}", 5, "no play ended and no course was cleared in the replay")]
+    [InlineData("not json", 5, "the game could not replay it (exit code 0)")]
+    public async Task The_claim_must_be_a_score_the_game_kept_in_its_report(string report, long claim, string? rejected)
+    {
+        var (verifier, _, _) = Verifier(Script($"cat > report.json <<'EOF'\n{report}\nEOF", out _), new ServerOptions { VerifyWallSeconds = 20 });
+        var verdict = await verifier.VerifyAsync(Job with { Score = claim }, CancellationToken.None);
+        Assert.Equal(rejected == null ? Verdict.Accept : Verdict.Reject(rejected), verdict);
+    }
 }

@@ -50,17 +50,17 @@ public class VerificationTests
         var cases = new (string what, object body, string[] reasons)[]
         {
             ("higher score", new { board = "main", score = session.Score + 1, build, replay = session.Replay },
-                [$"scored {session.Score}, not {session.Score + 1}"]),
+                [$"reached {session.Score}, not {session.Score + 1}"]),
             ("lower score", new { board = "main", score = session.Score - 1, build, replay = session.Replay },
-                [$"scored {session.Score}, not {session.Score - 1}"]),
+                [$"reached {session.Score}, not {session.Score - 1}"]),
             ("cut before the play ends", new { board = "main", score = session.Score, build, replay = session.CutAt(600) },
-                ["no play ended"]),
+                ["no play ended and no course was cleared"]),
             ("another seed", new { board = "main", score = session.Score, build, replay = session.WithSeed(RecordedSession.Seed + 5) },
-                ["no play ended", "scored"]),
+                ["no play ended and no course was cleared", $", not {session.Score}"]),
             ("another build", new { board = "main", score = session.Score, build = "0.9.0+000000000000", replay = session.Replay },
                 ["build '0.9.0+000000000000' is not one this server can replay"]),
             ("the tutorial skipped by the stored state", new { board = "main", score = session.Score, build, replay = session.Replay, prefs = new { key_tutorial = true } },
-                ["no play ended", "scored"]),
+                ["no play ended and no course was cleared", $", not {session.Score}"]),
         };
         var ids = new List<string>();
         foreach (var c in cases) ids.Add(await api.SubmitOkAsync(token, c.body));

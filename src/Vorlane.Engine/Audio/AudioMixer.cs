@@ -44,6 +44,8 @@ public sealed class AudioMixer
     readonly object gate = new();
     long starts;
     float dcIn, dcOut, envelope;
+    // The pause: the whole mix fades to silence, then the voices hold their places until it fades back in.
+    float master = 1f, masterTarget = 1f;
 
     /// <summary>The largest magnitude of the sum before the limiter, since the last <see cref="ResetMeters"/>.</summary>
     public float PeakBeforeLimiter { get; private set; }
@@ -126,6 +128,18 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>Pauses the whole mix (a 15 ms fade, then every voice holds its place) or lets it go on (a fade in).</summary>
+    public void SetPaused(bool paused)
+    {
+        lock (gate) masterTarget = paused ? 0f : 1f;
+    }
+
+    /// <summary>True while paused and faded out: the voices hold their places.</summary>
+    public bool Holding
+    {
+        get { lock (gate) return masterTarget == 0f && master == 0f; }
+    }
+
     /// <summary>Voices sounding or fading out.</summary>
     public int ActiveVoices
     {
@@ -146,11 +160,14 @@ public sealed class AudioMixer
         output.Clear();
         lock (gate)
         {
-            for (int k = 0; k < voices.Length; k++)
-            {
-                if (voices[k].Samples == null) continue;
-                MixVoice(ref voices[k], output);
-            }
+            bool holding = masterTarget == 0f && master == 0f;
+            if (!holding)
+                for (int k = 0; k < voices.Length; k++)
+                {
+                    if (voices[k].Samples == null) continue;
+                    MixVoice(ref voices[k], output);
+                }
+            if (master != masterTarget || master != 1f) ApplyMaster(output);
             float peak = PeakBeforeLimiter;
             long limited = LimitedSamples;
             for (int i = 0; i < output.Length; i++)
@@ -172,6 +189,17 @@ public sealed class AudioMixer
             }
             PeakBeforeLimiter = peak;
             LimitedSamples = limited;
+        }
+    }
+
+    void ApplyMaster(Span<float> output)
+    {
+        const float step = 1f / FadeSamples;
+        for (int i = 0; i < output.Length; i++)
+        {
+            if (master < masterTarget) master = MathF.Min(masterTarget, master + step);
+            else if (master > masterTarget) master = MathF.Max(masterTarget, master - step);
+            output[i] *= master;
         }
     }
 

@@ -50,6 +50,9 @@ public sealed class MixerAudioDevice : IAudioDevice
     /// <summary>Seconds into the source's music (0 when none plays).</summary>
     public float MusicTime(AudioSource source) => sources.TryGetValue(source, out var s) ? Mixer.MusicTime(s.Id) : 0f;
 
+    /// <summary>A pause fades the whole mix out and holds every voice where it is; resuming fades it back in.</summary>
+    public void SetPaused(bool paused) => Mixer.SetPaused(paused);
+
     public void Update() { }
 
     static float Gain(AudioSource source, SourceState s) => s.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f);

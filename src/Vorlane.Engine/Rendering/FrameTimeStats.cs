@@ -12,6 +12,8 @@ public sealed class FrameTimeStats
     double max;
 
     public int Count => count;
+    /// <summary>The frames recorded so far, in order (valid until the next <see cref="Add"/> or <see cref="Clear"/>).</summary>
+    public ReadOnlySpan<float> Samples => samples.AsSpan(0, count);
     public double Max => max;
     public double Median => Percentile(50);
 

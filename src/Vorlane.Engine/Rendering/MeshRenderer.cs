@@ -10,7 +10,8 @@ public sealed class MeshRenderer : Component
     public float ShadowRadius { get; set; }
     /// <summary>
     /// Seconds of game time over which the object comes out of the fog each time it becomes active (0: it shows
-    /// at once). Drawing only: nothing else sees the fade.
+    /// at once); only where it lies in the distance (from half the camera's fog start on), so a piece laid at the
+    /// far end rises out of the fog while one that appears close by is simply there. Drawing only.
     /// </summary>
     public float FadeInSeconds { get; set; }
     /// <summary>Game time at which the object last became active.</summary>

@@ -7,7 +7,9 @@ namespace vorlane.engine;
 /// leaves either the old or the new file whole. A damaged file never stops the game: every value that can still be
 /// read is kept, the rest start from their defaults, the damaged file is set aside (renamed *.bad-N) and one error
 /// line names it. A value of the wrong type reads as the default, with one error line, and a copy of the file is
-/// set aside.
+/// set aside. Known keys (<see cref="StoreKey"/>) are checked, type and range, when the file is read, all in one
+/// line. The store never writes a file larger than it reads (<see cref="MaxFileBytes"/>). A read-only store reads
+/// but never writes or moves anything (another copy of the game owns the folder).
 /// </summary>
 public sealed class KeyValueStore
 {

@@ -19,12 +19,13 @@ public static class CourseContent
     public const float SlopeLength = 6, SlopeRise = 1;
     // Every slope is followed by a hole (rules 6 and 21): its top reaches this far over the hole's start, so the
     // double jump of rule 21 (HOLE_LL and HOLE_S in a row) takes off nearer the far side.
-    public const float SlopeLip = 1.2f;
+    public const float SlopeLip = 1.3f;
     public const float SideWallLength = 6;
-    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 2.4f, SmallBlockHeight = 0.55f;
+    public const float SmallBlockS = 0.8f, SmallBlockM = 1.4f, SmallBlockL = 1.8f, SmallBlockHeight = 0.55f;
     public const float TollLength = 1.0f, TollHeight = 1.3f;
-    // Walls and stones stand at the near end of their piece; the rest of it is road, room to land a double jump.
-    public const float WallS = 2, WallM = 4, WallSpanS = 1, WallSpanM = 2, WallHeight = 1.0f, WallDepthS = 0.6f, WallDepthM = 1.4f;
+    // Stones and WALL_M stand at the near end of their piece, the rest of it road to land a double jump on; the low
+    // WALL_S (one jump) stands at the far end, so the run-up before it is longer (rule 15 opens with it).
+    public const float WallS = 2, WallM = 4, WallSpanS = 1, WallSpanM = 2, WallHeight = 1.0f, WallHeightS = 0.55f, WallDepthS = 0.6f, WallDepthM = 1.4f;
     public const float StoneS = 2, StoneM = 4, StoneSpanS = 1, StoneSpanM = 2, StoneHeight = 0.45f;
     public const float DoorLength = 10, DoorBeamDepth = 0.6f, DoorBeamBottom = 1.0f, DoorBeamTop = 1.4f;
     public const float MidWallLength = 4, MidWallDepth = 0.8f, MidWallBottom = 1.0f, MidWallTop = 4.0f;
@@ -79,9 +80,9 @@ public static class CourseContent
         PlainBlock(WallType.TOLLBLOCK_S, CourseMeshes.TollBlock("tollblock_s", TollLength, TollHeight), TollLength, TollHeight);
 
         // Pieces without a base stand on the road the generator lays under them (same length, so nothing overlaps).
-        float wallS = 0, wallM = NearEnd(WallM, WallSpanM);
+        float wallS = FarEnd(WallS, WallDepthS), wallM = NearEnd(WallM, WallSpanM);
         float stoneS = NearEnd(StoneS, StoneSpanS), stoneM = NearEnd(StoneM, StoneSpanM);
-        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallDepthS, WallHeight, wallS), WallS, 0, WallHeight, wallS, WallDepthS);
+        Standing(WallType.WALL_S, CourseMeshes.Wall("wall_s", WallDepthS, WallHeightS, wallS), WallS, 0, WallHeightS, wallS, WallDepthS);
         Standing(WallType.WALL_M, CourseMeshes.Wall("wall_m", WallDepthM, WallHeight, wallM), WallM, 0, WallHeight, wallM, WallDepthM);
         Standing(WallType.STONE_S, CourseMeshes.Stones("stone_s", StoneSpanS, StoneHeight, stoneS), StoneS, 0, StoneHeight, stoneS, StoneSpanS);
         Standing(WallType.STONE_M, CourseMeshes.Stones("stone_m", StoneSpanM, StoneHeight, stoneM), StoneM, 0, StoneHeight, stoneM, StoneSpanM);

@@ -388,6 +388,9 @@ public class GameControl : GameControlBase
     protected override void TutorialComplete()
     {
         base.TutorialComplete();
+        // The completion comes 2 s after the last step: a play that went back to the title meanwhile has no panel
+        // to close and no course to rebuild (the title, or the next play's READY, stays as it is).
+        if (gameState == GameState.Title) return;
         Scene.UI.Send("TutorialClose");
         mapGenerator!.ReNew(false, false);
     }

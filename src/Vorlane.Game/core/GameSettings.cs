@@ -8,20 +8,27 @@ namespace vorlane;
 /// </summary>
 public static class GameSettings
 {
-    public static string PackageName { get; set; } = "com.vorlane.runner";
-    public static string AdGameId { get; set; } = "1234567";
-    public static string LeaderboardId { get; set; } = "vorlane_best_distance";
+    public static string PackageName { get; set; } = "";
+    public static string AdGameId { get; set; } = "";
+    public static string LeaderboardId { get; set; } = "";
     /// <summary>The online leaderboard server (http or https); empty: the local board only.</summary>
     public static string LeaderboardUrl { get; set; } = "";
     /// <summary>Courses cleared in one play before the all-clear view opens.</summary>
-    public static int AllClearCourses { get; set; } = 5;
+    public static int AllClearCourses { get; set; }
     /// <summary>Distance in one course after which the next piece touched runs its clear.</summary>
-    public static float ClearDistance { get; set; } = 1000f;
+    public static float ClearDistance { get; set; }
 
     static GameSettings() => LoadShipped();
 
-    static void LoadShipped()
+    /// <summary>The built-in values, then those of the shipped settings file (undoes command-line overrides).</summary>
+    internal static void LoadShipped()
     {
+        PackageName = "com.vorlane.runner";
+        AdGameId = "1234567";
+        LeaderboardId = "vorlane_best_distance";
+        LeaderboardUrl = "";
+        AllClearCourses = 5;
+        ClearDistance = 1000f;
         using var stream = typeof(GameSettings).Assembly.GetManifestResourceStream("vorlane.content.settings.json");
         if (stream == null) return;
         using var doc = JsonDocument.Parse(stream);

@@ -24,6 +24,7 @@ public sealed class PauseControl : Component
     float countdownLeft = -1f;
     int shown;
     Action? pauseClicked, resumeClicked;
+    Button? pauseButton;
     Action<string>? listener;
 
     /// <summary>Game time stands still (the pause view or its countdown is up).</summary>
@@ -41,14 +42,15 @@ public sealed class PauseControl : Component
         Scene.UI.AddListener(listener);
         pauseClicked = Pause;
         resumeClicked = Resume;
-        if (ui?.Button(UiFlowData.Hud, "Pause") is { } p) p.Clicked += pauseClicked;
+        pauseButton = ui?.Button(UiFlowData.Hud, "Pause");
+        if (pauseButton != null) pauseButton.Clicked += pauseClicked;
         if (ui?.Button(UiFlowData.Pause, "Resume") is { } r) r.Clicked += resumeClicked;
     }
 
     protected override void OnDestroy()
     {
         if (listener != null) Scene.UI.RemoveListener(listener);
-        if (ui?.Button(UiFlowData.Hud, "Pause") is { } p && pauseClicked != null) p.Clicked -= pauseClicked;
+        if (pauseButton != null && pauseClicked != null) pauseButton.Clicked -= pauseClicked;
         if (ui?.Button(UiFlowData.Pause, "Resume") is { } r && resumeClicked != null) r.Clicked -= resumeClicked;
         if (IsPaused) GoOn();
     }
@@ -83,6 +85,12 @@ public sealed class PauseControl : Component
 
     protected override void Update()
     {
+        // The HUD's pause button shows only while it can pause the play (not at the crash's end).
+        if (pauseButton != null)
+        {
+            bool show = allowed && gameControl != null && gameControl.gameState is not (GameState.Over or GameState.WaitingAds);
+            if (pauseButton.SceneObject.ActiveSelf != show) pauseButton.SceneObject.SetActive(show);
+        }
         var input = Scene.Input;
         if (input.KeyDown("Pause") || (CountingDown && input.KeyDown("Escape"))) Pause();
         if (!CountingDown) return;

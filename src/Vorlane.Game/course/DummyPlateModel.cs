@@ -20,15 +20,17 @@ public class DummyPlateModel : CourseFollowerBase
     {
         if (other.Tag != Parameters.TAG_PLAYER) return;
         LUtil.d(TAG, "DummyPlate Hit Player");
-        _ = DoSendDelayedEvent(17, PlayerEvent.Falling, cts.Token);
+        _ = DoSendDelayedEvent(17, PlayerEvent.Falling, cts.Token, other.SceneObject);
     }
 
-    async Task DoSendDelayedEvent(int ms, PlayerEvent pe, CancellationToken ct)
+    async Task DoSendDelayedEvent(int ms, PlayerEvent pe, CancellationToken ct, SceneObject? runner = null)
     {
         // Resume on the loop even when called from outside a frame.
         SynchronizationContext.SetSynchronizationContext(Scene.Scheduler.Context);
         await Scene.Scheduler.DelayPhysics(ms, ct);
         if (ct.IsCancellationRequested) return;
+        // A runner taken away meanwhile (its play ended: the title) is not reported: the fall was its play's.
+        if (runner != null && !runner.ActiveInHierarchy) return;
         Signals.Get<PlayerStateEvent>().Dispatch(pe);
     }
 }

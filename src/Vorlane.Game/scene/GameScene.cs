@@ -127,6 +127,7 @@ public static class GameScene
         });
         r.GameControl.menuControl = r.MenuControl;
         r.ClearJudge = Make("CourseClearJudge").AddComponent(new CourseClearJudge { mapGenerator = r.MapGenerator, tutorialControl = r.Tutorial });
+        r.HitStop = Make("HitStop").AddComponent<HitStop>();
         r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
         // Last, so it sees each frame's outcome; it only watches and draws.
         r.Feedback = Make("PlayFeedback").AddComponent(new PlayFeedback { mapGenerator = r.MapGenerator, levelScore = r.LevelScore, ui = ui });

@@ -28,6 +28,7 @@ public sealed class GameSceneRefs
     public MenuControl MenuControl { get; set; } = null!;
     public CourseClearJudge ClearJudge { get; set; } = null!;
     public PauseControl Pause { get; set; } = null!;
+    public HitStop HitStop { get; set; } = null!;
     public PlayFeedback Feedback { get; set; } = null!;
     /// <summary>The attract-mode player, with --autoplay.</summary>
     public GameBot? Bot { get; set; }

@@ -265,7 +265,7 @@ public sealed class UiFlowGraph : Component
             UiMotion.SlideDown => UiAnim.SlideIn(tw, root, v.Home, new Vector2(0, -260), 0f, 0.35f),
             UiMotion.SlideUp => UiAnim.SlideIn(tw, root, v.Home, new Vector2(0, 220), 0f, 0.35f),
             UiMotion.Pop => UiAnim.Pop(tw, root, 0f, 0.4f, 0.85f),
-            _ => Fade(root, 1f, 0.3f, from: 0f),
+            _ => Fade(root, 1f, 0.3f, from: 0f, tweens: tw),
         };
         v.Intro?.Invoke(v, tw);
         if (v.Spec.SendOnOpen != null) Send(v.Spec.SendOnOpen, defer: true);

@@ -88,13 +88,13 @@ public static class UiViewFactory
         root.Order = 5;
         var v = new UiView(spec, root);
         // High on the screen, just under the HUD, in the empty sky: it stays clear of the runner, even at the top of
-        // a double jump, and of the road ahead.
-        var card = Box(root, "TutorialCard", 70, 244, 940, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
+        // a double jump, and of the road ahead; left of the HUD's pause button, which stays reachable.
+        var card = Box(root, "TutorialCard", 40, 244, 866, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
         var disc = Box(card, "IconDisc", 36, 30, 180, 180, UiTheme.Mist, 90);
         g.TutorialIconImage = Picture(disc, "TutorialIcon", 12, 12, 156, 156, UiTheme.TapIcon);
         var badge = Box(card, "TutorialBadge", 250, 22, 210, 54, UiTheme.Orange, 27, 4);
         Text(badge, "TutorialBadgeText", 0, 0, 210, 54, "HOW TO", 34, Color.White, shadow: false);
-        g.TutorialLabel = Text(card, "TutorialText", 250, 84, 660, 146, "", 60, UiTheme.Ink, TextAlign.Left, shadow: false);
+        g.TutorialLabel = Text(card, "TutorialText", 250, 84, 590, 146, "", 60, UiTheme.Ink, TextAlign.Left, shadow: false);
         g.TutorialLabel.LineHeight = 1.2f;
         v.Intro = (view, tw) => view.Track(UiAnim.Pop(tw, disc, 0.15f, 0.4f, 0.5f));
         return v;

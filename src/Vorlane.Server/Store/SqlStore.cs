@@ -29,8 +29,15 @@ public abstract class SqlStore : ILeaderboardStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>
+    /// Held around every write. SQLite has one writer at a time and makes the others sleep and retry (tens of ms);
+    /// waiting in line in the process is fairer and far quicker. PostgreSQL needs no gate.
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockForMigrationAsync(c, tx, ct);
@@ -52,6 +59,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task CreatePlayerAsync(string id, string name, byte[] tokenHash, long now, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", ct,
             ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now));
@@ -68,12 +76,14 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task<bool> RenamePlayerAsync(string id, string name, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         return await Exec(c, null, "UPDATE players SET name = @name WHERE id = @id", ct, ("@id", id), ("@name", name)) == 1;
     }
 
     public async Task AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await Exec(c, null,
             "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts) " +
@@ -94,6 +104,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task<VerificationJob?> ClaimAsync(string worker, long now, long leaseUntil, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         VerificationJob? job = null;
@@ -109,6 +120,7 @@ public abstract class SqlStore : ILeaderboardStore
 
     public async Task<bool> CompleteAsync(string worker, string id, bool accepted, string? reason, long now, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         int n = await Exec(c, tx,

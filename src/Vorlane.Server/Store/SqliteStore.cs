@@ -16,6 +16,7 @@ public sealed class SqliteStore : SqlStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         FilePath = path;
+        gate = Gates.GetOrAdd(Path.GetFullPath(path), _ => new SemaphoreSlim(1, 1));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -26,6 +27,16 @@ public sealed class SqliteStore : SqlStore
     }
 
     public string FilePath { get; }
+
+    // One gate per database file, shared by every store object on it in this process.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> Gates = new();
+    readonly SemaphoreSlim gate;
+
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await gate.WaitAsync(ct);
+        return new GateLease(gate);
+    }
 
     public override string Kind => "sqlite";
 

@@ -4,8 +4,10 @@ using System.Text.Json;
 namespace vorlane.server;
 
 /// <summary>
-/// Decides a submission by re-playing it: the claimed play is the last one that ended in the replay, and its score
-/// as the game itself reports it (truncated to a whole number, as the leaderboard keeps scores) must equal the claim.
+/// Decides a submission by re-playing it. The claim must be a score the game itself kept in that replay, as a whole
+/// number (truncated, as the leaderboard keeps scores): the session's best score, which the game moves (and reports
+/// to the leaderboard) only when a play ends in a game over or clears a course, or the score of the last play that
+/// ended in a game over. A score the runner merely passed while the log was cut is neither.
 /// </summary>
 public sealed class ReplayVerifier(GameBuilds builds, GameRunner runner, ServerOptions options, ILogger<ReplayVerifier> log)
 {
@@ -29,15 +31,20 @@ public sealed class ReplayVerifier(GameBuilds builds, GameRunner runner, ServerO
             log.LogWarning("submission {Id}: the game exited with {Code} and no usable report; output: {Output}", job.Id, run.ExitCode, run.Output);
             return Verdict.Reject($"the game could not replay it (exit code {run.ExitCode})");
         }
-        if (!report.RootElement.TryGetProperty("playScores", out var scores) || scores.ValueKind != JsonValueKind.Array)
-            return Verdict.Reject("the game's report has no play scores");
-        if (scores.GetArrayLength() == 0) return Verdict.Reject("no play ended in the replay");
-        var last = scores[scores.GetArrayLength() - 1];
-        if (!last.TryGetDouble(out double reached) || !double.IsFinite(reached))
-            return Verdict.Reject("the game's report has no play scores");
-        long whole = (long)Math.Truncate(reached);
-        if (whole != job.Score)
-            return Verdict.Reject($"the replay's play scored {whole.ToString(CultureInfo.InvariantCulture)}, not {job.Score.ToString(CultureInfo.InvariantCulture)}");
-        return Verdict.Accept;
+        // Scores the game itself kept: its best (moved only at a game over or a course clear, from 0 as no stored best
+        // is taken) and the score of the last play that ended in a game over.
+        var root = report.RootElement;
+        double best = root.TryGetProperty("best", out var b) && b.TryGetDouble(out double v) && double.IsFinite(v) ? v : 0;
+        long? last = null;
+        if (root.TryGetProperty("playScores", out var scores) && scores.ValueKind == JsonValueKind.Array && scores.GetArrayLength() > 0
+            && scores[scores.GetArrayLength() - 1].TryGetDouble(out double l) && double.IsFinite(l))
+            last = (long)Math.Truncate(l);
+        long reached = (long)Math.Truncate(best);
+        if (last == null && best <= 0) return Verdict.Reject("no play ended and no course was cleared in the replay");
+        if (last == job.Score || (best > 0 && reached == job.Score)) return Verdict.Accept;
+        string claim = job.Score.ToString(CultureInfo.InvariantCulture);
+        return Verdict.Reject(last == null || last == reached
+            ? $"the replay reached {reached.ToString(CultureInfo.InvariantCulture)}, not {claim}"
+            : $"the replay reached {reached.ToString(CultureInfo.InvariantCulture)} (its last play ended at {last.Value.ToString(CultureInfo.InvariantCulture)}), not {claim}");
     }
 }

@@ -44,7 +44,7 @@ public sealed class AudioMixerTests
 
     public static TheoryData<string, float> Cuts => new()
     {
-        { "stop", 0f }, { "mute", 0f }, { "unmute", 0.5f }, { "music restart", 0f },
+        { "stop", 0f }, { "mute", 0f }, { "unmute", 0.5f }, { "music restart", 0f }, { "pause", 0f }, { "resume", 0.5f },
     };
 
     [Theory]
@@ -54,12 +54,15 @@ public sealed class AudioMixerTests
         var m = new AudioMixer();
         var tone = Tone(2f, 200f);
         m.Start(1, tone, cut == "unmute" ? 0f : 1f, loop: true, music: true);
+        if (cut == "resume") m.SetPaused(true);
         Render(m, 0.2f);
         switch (cut)
         {
             case "stop": m.Stop(1); break;
             case "mute": m.SetGain(1, 0f); break;
             case "unmute": m.SetGain(1, 1f); break;
+            case "pause": m.SetPaused(true); break;
+            case "resume": m.SetPaused(false); break;
             case "music restart": m.Start(1, new AudioClip("silence", new float[Rate]), 1f, loop: true, music: true); break;
         }
         var s = Render(m, 0.2f);
@@ -118,5 +121,23 @@ public sealed class AudioMixerTests
         for (int i = 0; i < AudioMixer.MaxVoicesPerClip + 3; i++) m.Start(1, beep, 1f, loop: false, music: false);
         Render(m, 0.05f);
         Assert.Equal(AudioMixer.MaxVoicesPerClip, m.ActiveVoices);
+    }
+
+    [Fact]
+    public void APause_HoldsEveryVoiceWhereItIs_AndResumingCarriesOnFromThere()
+    {
+        var m = new AudioMixer();
+        m.Start(1, Tone(5f, 200f), 1f, loop: true, music: true);
+        Render(m, 0.3f);
+        m.SetPaused(true);
+        Render(m, 0.05f);
+        Assert.True(m.Holding);
+        float at = m.MusicTime(1);
+        var silent = Render(m, 1f);
+        Assert.Equal(at, m.MusicTime(1));
+        Assert.All(silent, x => Assert.True(MathF.Abs(x) < 1e-3f));
+        m.SetPaused(false);
+        Render(m, 0.1f);
+        Assert.InRange(m.MusicTime(1) - at, 0.09f, 0.11f);
     }
 }

@@ -115,13 +115,14 @@ public class RenderImageTests(WindowHost host)
         {
             var scene = new Scene(w);
             camera = TestMeshes.AddCamera(scene, Vector3.Zero);
-            camera.FogStart = 50;
+            camera.FogStart = 12;
             camera.FogEnd = 80;
             var box = TestMeshes.Box(Vector3.One * 2);
             var fading = TestMeshes.Show(scene, box, new Vector3(-2f, 0, 12), Color.Red);
             fading.GetComponent<MeshRenderer>()!.FadeInSeconds = 1f;
             TestMeshes.Show(scene, box, new Vector3(2f, 0, 12), Color.Red);
-            // Shown on the first frame: 2/60 s into its fade, then again once the fade is over.
+            // Shown on the first frame: 2/60 s into its fade, then again once the fade is over. Both lie at the fog's
+            // start, where a fade is whole and the fog itself has not begun.
             shots.Add(Shots.Take(w, scene, "fade-in-start"));
             fog = w.Renderer.FogColor;
             var loop = new GameLoop(scene);

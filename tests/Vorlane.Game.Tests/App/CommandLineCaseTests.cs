@@ -82,7 +82,7 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
             "debug-window headless" => new(H("--debug-window"), 2, "--debug-window needs the window"),
             "bench-frames headless" => new(H("--bench-frames", "5"), 2, "--bench-frames needs the window"),
             "scene ui headless" => new(H("--scene", "ui"), 2, "--scene ui needs the window"),
-            "scene ui without a display" => new(["--scene", "ui", "--seconds", "1"], 1, "cannot open the window", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }),
+            "scene ui without a display" => new(["--scene", "ui", "--seconds", "1", "--data-dir", D("d")], 1, "cannot open the window", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }),
             "window without a display, autoplay" => new(["--autoplay", "--seconds", "1"], 1, "cannot open the window", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["TMPDIR"] = D("tmp") }),
             _ => throw new ArgumentException(name),
         };

@@ -18,7 +18,7 @@ public class ReplayFileTests
     [InlineData("seed 1\n1 dt 1e-300\n", "dt must be from 0.0001 to 1 s")]
     [InlineData("1 dt 5\n", "dt must be from 0.0001 to 1 s")]
     [InlineData("1 dt 0,5\n", "'0,5' is not a number")]
-    [InlineData("60 down 540\n", "'down' is missing its last value: the form is \"<frame> down <x> <y>\"")]
+    [InlineData("60 down 540\n", "'down' is missing its last value: the form is \"<frame> down <x> <y>")]
     [InlineData("60 up\n", "'up' is missing values")]
     [InlineData("60 down abc 5\n", "'abc' is not a number")]
     [InlineData("x down 1 2\n", "'x' is not a whole number")]

@@ -34,11 +34,11 @@ public class ReportTests
         var dir = Path.Combine(Path.GetTempPath(), "vorlane-report-tests", Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "report.json");
         using (new LogCapture(level: 4))
-            Assert.Equal(0, CommandLine.Run(["--headless", "--autoplay", "--seconds", "600", "--seed", "1", "--data-dir", dir, "--report", path], o => new GameHost(o).Run()));
+            Assert.Equal(0, CommandLine.Run(["--headless", "--autoplay", "--seconds", "300", "--seed", "1", "--bot-error-ms", "45", "--data-dir", dir, "--report", path], o => new GameHost(o).Run()));
         Assert.Contains("\"playScores\"", File.ReadAllText(path));
         var r = RunReport.Read(path);
         int overs = r.Deaths["wall"] + r.Deaths["fall"];
-        Assert.True(overs >= 1, "no play of the session ended");
+        Assert.True(overs >= 2, $"only {overs} plays of the session ended");
         Assert.Equal(overs, r.PlayScores.Count);
         Assert.All(r.PlayScores, s => Assert.True(s > 0 && s <= r.Best, $"score {s}, best {r.Best}"));
     }

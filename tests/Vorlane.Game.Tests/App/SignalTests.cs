@@ -65,8 +65,8 @@ public class SignalTests
         var tmp = TestTemp.NewDir();
         var report = Path.Combine(TestTemp.NewDir(), "report.json");
         using var game = new GameProcess(["--headless", "--autoplay", "--seconds", "1000000", "--report", report], new Dictionary<string, string?> { ["TMPDIR"] = tmp });
-        Assert.True(WaitFor(() => Directory.GetDirectories(tmp, "vorlane-autoplay-*").Length == 1, 20_000), "the bot's folder was not made");
-        Thread.Sleep(300);
+        // Mid-play: the bot's first game over has written the leaderboard in its folder.
+        Assert.True(WaitFor(() => Directory.GetFiles(tmp, "leaderboard.json", SearchOption.AllDirectories).Length == 1, 30_000), "the bot played no game");
         game.Signal(signal);
         var (code, _, stderr) = game.Wait(30_000);
         Assert.True(code == expected, $"exit {code}: {stderr}");

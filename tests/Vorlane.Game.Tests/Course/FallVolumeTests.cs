@@ -40,6 +40,24 @@ public sealed class FallVolumeTests
     }
 
     [Fact]
+    public void Plate_DropsTheFallingOfARunnerTakenAwayBeforeTheReport()
+    {
+        using var w = new CourseWorld();
+        var events = new List<PlayerEvent>();
+        Signals.Get<PlayerStateEvent>().AddListener(events.Add);
+        using var log = new LogCapture(level: 1);
+        SceneObject? faller = null;
+        bool hit = false;
+        // Its play ends (the runner goes back to the pool) in the step the plate saw it.
+        EngineLog.InfoSink += l => { if (l == "vorlane.DummyPlateModel : DummyPlate Hit Player") { hit = true; faller!.SetActive(false); } };
+        w.Frames(2);
+        faller = Faller(w, Parameters.TAG_PLAYER, new Vector3(1, 0.5f, 3), new Vector3(0, -0.1f, 0));
+        w.Frames(60);
+        Assert.True(hit);
+        Assert.Empty(events);
+    }
+
+    [Fact]
     public void Ground_ReportsDeadThenInvisibleAtOnce()
     {
         using var w = new CourseWorld();

@@ -36,6 +36,8 @@ public sealed class RuleChain
 
     /// <summary>Junctions passed: (rule before, rule after).</summary>
     public HashSet<(int, int)> Passed { get; } = new();
+    /// <summary>Triples passed in one course: the third rule passed after the first two.</summary>
+    public HashSet<(int, int, int)> PassedTriples { get; } = new();
     public List<JunctionDeath> Deaths { get; } = new();
     public long Steps { get; private set; }
 
@@ -80,12 +82,13 @@ public sealed class RuleChain
             Steer();
             w.Frames();
             Follow();
-            if (++frames > 200_000) throw new InvalidOperationException("the chain made no end");
+            if (++frames > 200_000 + 400 * order.Count) throw new InvalidOperationException("the chain made no end");
             if (w.Driver.Ended)
             {
                 int k = RuleAt(w.Driver.EndZ, m0);
                 int before = k > m0 ? R(k - 1) : -1;
-                Deaths.Add(new JunctionDeath(k, before, R(k), R(k + 1), PieceAt(k, w.Driver.EndZ), w.Driver.EndZ - startZ[k],
+                int beforeBefore = k - 1 > m0 ? R(k - 2) : -1;
+                Deaths.Add(new JunctionDeath(k, beforeBefore, before, R(k), R(k + 1), PieceAt(k, w.Driver.EndZ), w.Driver.EndZ - startZ[k],
                     w.Driver.EndEvent, w.Driver.EndState));
                 return k + 1;
             }
@@ -94,6 +97,7 @@ public sealed class RuleChain
             {
                 judged++;
                 Passed.Add((R(judged - 1), R(judged)));
+                if (judged - 2 >= m0) PassedTriples.Add((R(judged - 2), R(judged - 1), R(judged)));
             }
             if (judged + 1 >= order.Count) return order.Count;
         }
@@ -169,15 +173,21 @@ public sealed class RuleChain
     }
 
     /// <summary>Every ordered pair of rules once: a de Bruijn sequence of order 2, opened into a line.</summary>
-    public static List<int> EveryPair(int k)
+    public static List<int> EveryPair(int k) => EveryTuple(k, 2);
+
+    /// <summary>
+    /// Every ordered n-tuple of k rules once: a de Bruijn sequence of order n (k^n rules), opened into a line by
+    /// repeating its first n - 1 rules at the end.
+    /// </summary>
+    public static List<int> EveryTuple(int k, int n)
     {
-        var a = new int[2 * k + 1];
+        var a = new int[k * n + 1];
         var seq = new List<int>();
         void Db(int t, int p)
         {
-            if (t > 2)
+            if (t > n)
             {
-                if (2 % p == 0) for (int j = 1; j <= p; j++) seq.Add(a[j]);
+                if (n % p == 0) for (int j = 1; j <= p; j++) seq.Add(a[j]);
                 return;
             }
             a[t] = a[t - p];
@@ -189,14 +199,14 @@ public sealed class RuleChain
             }
         }
         Db(1, 1);
-        seq.Add(seq[0]);
+        for (int i = 0; i < n - 1; i++) seq.Add(seq[i]);
         return seq;
     }
 }
 
 /// <summary>A run that ended in rule <see cref="Rule"/> after <see cref="Before"/> (-1: after the opening straight).</summary>
-public readonly record struct JunctionDeath(int At, int Before, int Rule, int After, string Piece, float IntoRule, PlayerEvent End, string State)
+public readonly record struct JunctionDeath(int At, int BeforeBefore, int Before, int Rule, int After, string Piece, float IntoRule, PlayerEvent End, string State)
 {
     public override string ToString() =>
-        $"{(Before < 0 ? "straight" : Before.ToString())} -> {Rule} (-> {After}): {End} in {State} at {Piece}, {IntoRule:0.00} into the rule";
+        $"{(BeforeBefore < 0 ? "" : BeforeBefore + " -> ")}{(Before < 0 ? "straight" : Before.ToString())} -> {Rule} (-> {After}): {End} in {State} at {Piece}, {IntoRule:0.00} into the rule";
 }

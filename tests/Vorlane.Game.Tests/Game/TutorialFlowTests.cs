@@ -113,5 +113,10 @@ public class TutorialFlowTests
         g.Release();
         Watch(1.5);
         Assert.True(looks > 500, $"the runner was looked for {looks} times");
+        // Nor the HUD's pause button.
+        var card = g.Scene.Objects.First(o => o.Name == "TutorialCard").GetComponent<Image>()!;
+        var pause = g.Refs.Ui.Button(UiFlowData.Hud, "Pause")!;
+        Assert.True(card.CanvasPosition.X + card.CanvasSize.X < pause.CanvasPosition.X || card.CanvasPosition.Y > pause.CanvasPosition.Y + pause.CanvasSize.Y,
+            "the tutorial panel covers the pause button");
     }
 }

@@ -158,30 +158,26 @@ public class PlayerJumpTests
         Assert.Equal(8f, b.Velocity.Z);
     }
 
-    [Fact]
-    public void JumpIntoTheBlocksSide_IsAWallDeath_LoggedAsSideHit()
+    // Where the runner takes off before a block, and the log lines of the death: the tall block is met on its side,
+    // the low one is landed on (the ground ray finds a block under the feet).
+    public static TheoryData<string, float, float, string[]> JumpsIntoBlocks => new()
     {
-        using var b = new RunnerBench();
-        b.StartRunning(z: BenchScene.BLOCK_Z - 8f);
-        b.RunTo(BenchScene.BLOCK_Z - 2.2f);
-        b.Send(PlayerEvent.Jumping);
-        Assert.True(b.StepUntil(() => b.State != PlayerStateJump.STATE_NAME, 60));
-        Assert.Equal(PlayerStateWallDead.STATE_NAME, b.State);
-        Assert.True(b.Log.Has("vorlane.PlayerStateJump : Side Hit"));
-        Assert.True(b.Animator.GetBool("isJumpDie"));
-    }
+        { "the block's side", BenchScene.BLOCK_Z, 2.2f, ["vorlane.PlayerStateJump : Side Hit"] },
+        { "onto the low block", BenchScene.LOW_BLOCK_Z, 2.5f, ["vorlane.PlayerStateProp : Raycast detect block Walldie", "vorlane.PlayerStateJump : Below Hit"] },
+    };
 
-    [Fact]
-    public void JumpOntoTheLowBlock_IsAWallDeath_LoggedAsBelowHit()
+    [Theory]
+    [MemberData(nameof(JumpsIntoBlocks))]
+    public void AJumpIntoABlock_IsAWallDeath_LoggedByWhereItHit(string what, float blockZ, float takeOffBefore, string[] lines)
     {
         using var b = new RunnerBench();
-        b.StartRunning(z: BenchScene.LOW_BLOCK_Z - 8f);
-        b.RunTo(BenchScene.LOW_BLOCK_Z - 2.5f);
+        b.StartRunning(z: blockZ - 8f);
+        b.RunTo(blockZ - takeOffBefore);
         b.Send(PlayerEvent.Jumping);
-        Assert.True(b.StepUntil(() => b.State != PlayerStateJump.STATE_NAME, 60));
+        Assert.True(b.StepUntil(() => b.State != PlayerStateJump.STATE_NAME, 60), what);
         Assert.Equal(PlayerStateWallDead.STATE_NAME, b.State);
-        Assert.True(b.Log.Has("vorlane.PlayerStateProp : Raycast detect block Walldie"));
-        Assert.True(b.Log.Has("vorlane.PlayerStateJump : Below Hit"));
+        foreach (var line in lines) Assert.True(b.Log.Has(line), $"{what}: no \"{line}\"");
+        Assert.True(b.Animator.GetBool("isJumpDie"), what);
     }
 
     [Fact]

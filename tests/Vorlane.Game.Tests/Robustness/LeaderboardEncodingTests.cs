@@ -76,6 +76,19 @@ public sealed class LeaderboardEncodingTests
     }
 
     [Fact]
+    public async Task AFifoInPlaceOfTheFile_IsNeverOpened_AndIsSetAside()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [path])) await p.WaitForExitAsync();
+        using var log = new LogCapture(level: 4);
+        var board = new LocalLeaderboard(path);
+        var load = Task.Run(board.Load);
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(10_000)));
+        Assert.Contains("a FIFO, not a regular file", Assert.Single(log.Errors));
+        Assert.Equal(vorlane.engine.FileKind.Fifo, vorlane.engine.FileType.Of(path + ".bad-1"));
+    }
+
+    [Fact]
     public void StaleTemporaryFilesOfTheBoard_AreRemovedAsThePrefsOnesAre()
     {
         var stale = Path.Combine(GameTestReset.DataDir, ".leaderboard.json.999999.tmp");

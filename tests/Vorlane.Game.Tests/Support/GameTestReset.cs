@@ -6,7 +6,7 @@ namespace Vorlane.Game.Tests;
 
 /// <summary>
 /// Puts the process-wide game state back to how a fresh process starts, so each scenario is independent.
-/// Every class that keeps class-level state adds its reset here.
+/// Every class that keeps class-level state adds its reset here (ProcessStateResetTests finds the ones missing).
 /// </summary>
 public static class GameTestReset
 {
@@ -20,6 +20,9 @@ public static class GameTestReset
         Parameters.IS_GRADITENT_SKY = false;
         Parameters.IS_2D_GAME = false;
         Parameters.SeedOverride = null;
+        Parameters.MONETIZE_DEBUG = false;
+        // The command line's overrides (in-process host runs) go back to the shipped settings.
+        GameSettings.LoadShipped();
         GameRandom.InitState(1);
         ColorData.ResetForTests();
         AppUtil.ResetForTests();

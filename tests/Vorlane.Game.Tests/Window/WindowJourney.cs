@@ -30,12 +30,13 @@ public sealed class WindowJourney : IDisposable
     readonly List<Image> drawnImages = new();
     bool recording;
 
-    public WindowJourney(string shotDir)
+    public WindowJourney(string shotDir, bool tutorialDone = false)
     {
         ShotDir = shotDir;
         Directory.CreateDirectory(shotDir);
         GameTestReset.All();
         Parameters.SeedOverride = 1;
+        if (tutorialDone) Prefs.Save(Parameters.KEY_TUTORIAL, true);
         Window = new RaylibWindow(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, TargetFps = 0, Resizable = false });
         Window.ReadDevices = false; // the script is the finger: synthetic X events are unreliable under Xvfb
         Window.DrawOverlay = s =>

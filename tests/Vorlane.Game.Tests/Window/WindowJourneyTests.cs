@@ -7,24 +7,26 @@ namespace Vorlane.Game.Tests.Window;
 /// One player's session in one real window (raylib opens one window per process reliably): the title, the first
 /// play with its tutorial, ordinary play, a fall into a hole and a crash into an obstacle, game over with its ads,
 /// five retries (the fifth brings the rewarded card), back to the title, the leaderboard, sound off and on, and a
-/// run to the all clear. Every view is photographed and checked. The pictures stay in the test output
-/// (bin/.../window-journey); VORLANE_DOCS_SHOTS names a folder to copy them to (docs/screenshots).
+/// run to the all clear. Every view is photographed and checked. Each step is a test of its own, run in order on
+/// the same window; a step first gets the game to the view it starts from, so one failure does not hide the views
+/// after it. The pictures stay in the test output (bin/.../window-journey); VORLANE_DOCS_SHOTS names a folder to
+/// copy them to (docs/screenshots).
 /// </summary>
-public sealed class WindowJourneyTests
+[TestCaseOrderer(StepOrderer.Name, StepOrderer.Assembly)]
+public sealed class WindowJourneyTests(JourneyFixture session) : IClassFixture<JourneyFixture>
 {
-    static readonly string ShotDir = Path.Combine(AppContext.BaseDirectory, "window-journey");
-
     [DisplayFact]
-    public void APlayerSession_ThroughEveryView_InARealWindow()
+    public void Step01_TheTitle_ShowsTheLogoAndItsButtons() => session.Step(j =>
     {
-        using var j = new WindowJourney(ShotDir);
-        var ui = j.Refs.Ui;
-
-        // Title.
         j.WaitForTitle();
         j.Shot("title", "VORLANE", "PLAY", "RANKING", "SOUND", "RATE", "BEST");
+    });
 
-        // First play: READY, then the tutorial, completed by the finger.
+    [DisplayFact]
+    public void Step02_TheFirstPlay_IsTheTutorial_CompletedByTheFinger() => session.Step(j =>
+    {
+        ToTitle(j);
+        var ui = j.Refs.Ui;
         j.Click(UiFlowData.Title, "Play");
         j.Until(() => ui.ReadyLabel.Text == "READY", 2, "READY");
         j.Frames(20);
@@ -32,43 +34,45 @@ public sealed class WindowJourneyTests
         j.Until(() => j.State == GameState.Tutorial && ui.IsOpen(UiFlowData.Tutorial), 6, "the tutorial");
         j.Frames(30);
         j.Shot("tutorial", "Jump with", "HOW TO");
-        j.Until(() => j.RunnerState == "StateRun", 3, "the runner to run");
-        j.Tap();
-        Landed(j);
-        j.Until(() => ui.TutorialLabel.Text.StartsWith("Double Jump", StringComparison.Ordinal), 2, "the double-jump lesson");
-        j.Tap();
-        j.Frames(4);
-        j.Tap();
-        j.Until(() => j.RunnerState == "StateDJump", 1, "the double jump");
-        Landed(j);
-        j.Until(() => ui.TutorialLabel.Text.StartsWith("Sliding", StringComparison.Ordinal), 2, "the slide lesson");
-        j.Press();
-        j.Seconds(0.6);
-        j.Release();
-        Landed(j);
-        j.Until(() => ui.TutorialLabel.Text.StartsWith("Tutorial", StringComparison.Ordinal), 2, "the completion");
-        j.Until(() => j.State == GameState.Playing && !ui.IsOpen(UiFlowData.Tutorial), 4, "ordinary play");
+        PlayTheTutorial(j);
         Assert.True(j.Refs.Tutorial.IsClear);
+    });
 
-        // Ordinary play: the HUD over the course.
+    [DisplayFact]
+    public void Step03_OrdinaryPlay_ShowsTheHudOverTheCourse() => session.Step(j =>
+    {
+        ToPlay(j);
+        var ui = j.Refs.Ui;
         j.Seconds(1.5);
         var play = j.Shot("play", "SCORE", "BEST");
         Assert.NotEqual("000000", ui.ScoreLabel.Text);
         play.Find(ui.ScoreLabel.Text);
-        var firstSky = j.Scene.SkyMaterial!.GetColor("_Tint");
-        File.Copy(play.Path, Path.Combine(ShotDir, "sky-1.png"), true);
+        session.FirstPlay = play;
+        session.FirstSky = j.Scene.SkyMaterial!.GetColor("_Tint");
+        File.Copy(play.Path, Path.Combine(JourneyFixture.ShotDir, "sky-1.png"), true);
+    });
 
+    [DisplayFact]
+    public void Step04_TheFirstDeath_BringsTheInterstitial_ThenGameOver() => session.Step(j =>
+    {
         // The run ends (no input: an obstacle or a hole always comes); the first game over brings the interstitial.
+        ToPlay(j);
         j.Until(() => j.State == GameState.Over, 120, "the first death");
         j.Until(() => j.Refs.AdService.IsShowing, 3, "the interstitial");
         j.Frames(20);
         j.Shot("interstitial", "VORLANE", "AD", "Ad ends in");
         SkipAd(j, "CLOSE");
         WaitForGameOver(j);
-        j.Shot("gameover", "GAME OVER", "SCORE", "DISTANCE", "BEST", "RETRY", "TITLE", ui.ResultLabel.Text);
+        j.Shot("gameover", "GAME OVER", "SCORE", "DISTANCE", "BEST", "RETRY", "TITLE", j.Refs.Ui.ResultLabel.Text);
+    });
 
+    [DisplayFact]
+    public void Step05_ARetryIntoAHole_SwoopsTheCameraDown() => session.Step(j =>
+    {
         // Retry 1: into a hole (rule 20 starts with one). The camera swoops down over the runner.
+        ToGameOver(j);
         SetRule(20);
+        j.PlayerEvents.Clear();
         j.Click(UiFlowData.GameOver, "Retry");
         j.Until(() => j.State == GameState.BadEnding, 30, "the fall");
         Assert.Contains(PlayerEvent.Falling, j.PlayerEvents);
@@ -77,8 +81,13 @@ public sealed class WindowJourneyTests
         j.Shot("fall", "SCORE");
         j.Until(() => j.State == GameState.Over, 8, "the end of the fall");
         WaitForGameOver(j);
+    });
 
+    [DisplayFact]
+    public void Step06_ARetryIntoAnObstacle_CrashesAndBringsNoAd() => session.Step(j =>
+    {
         // Retry 2: into an obstacle (rule 25: a wall). No interstitial after the first over.
+        ToGameOver(j);
         SetRule(25);
         j.PlayerEvents.Clear();
         j.Click(UiFlowData.GameOver, "Retry");
@@ -88,8 +97,13 @@ public sealed class WindowJourneyTests
         j.Until(() => j.State == GameState.Over, 5, "game over after the crash");
         Assert.False(j.Refs.AdService.IsShowing);
         WaitForGameOver(j);
+    });
 
+    [DisplayFact]
+    public void Step07_TheFifthRetry_BringsTheRewardedCardFirst() => session.Step(j =>
+    {
         // Retries 3 and 4: ordinary deaths.
+        ToGameOver(j);
         for (int retry = 3; retry <= 4; retry++)
         {
             j.Click(UiFlowData.GameOver, "Retry");
@@ -109,10 +123,13 @@ public sealed class WindowJourneyTests
         j.Until(() => j.State == GameState.Over, 120, "the last death");
         WaitForGameOver(j);
         Assert.Equal(6, j.Refs.GameControl.RetryCount);
+    });
 
+    [DisplayFact]
+    public void Step08_TheLeaderboard_ListsTheBestOfTheSession() => session.Step(j =>
+    {
         // Back to the title; the leaderboard lists the runs of this session.
-        j.Click(UiFlowData.GameOver, "Title");
-        j.WaitForTitle();
+        ToTitle(j);
         j.Click(UiFlowData.Title, "Leaderboard");
         j.Until(() => j.Refs.GamesService.IsLeaderboardOpen, 3, "the leaderboard");
         j.Frames(30);
@@ -122,8 +139,13 @@ public sealed class WindowJourneyTests
         j.Click(j.Refs.GamesService.CloseButton);
         j.Until(() => !j.Refs.GamesService.IsLeaderboardOpen, 2, "the leaderboard to close");
         j.Frames(20);
+    });
 
-        // Sound off, then on: the setting, the mute and the button's picture follow.
+    [DisplayFact]
+    public void Step09_SoundOffAndOn_TheSettingTheMuteAndTheIconFollow() => session.Step(j =>
+    {
+        ToTitle(j);
+        var ui = j.Refs.Ui;
         var volume = ui.VolumeButton;
         var icon = ui.VolumeButtonImage;
         var at = UIElement.CanvasToWindow(icon.CanvasPosition, WindowJourney.Width, WindowJourney.Height);
@@ -141,22 +163,28 @@ public sealed class WindowJourneyTests
         Assert.Contains(on.Images, i => i == ui.VolumeButtonImage && i.Sprite == ui.VolumeOnSprite);
         Assert.True(Prefs.Load(Parameters.KEY_VOLUME, false));
         Assert.True(ShotCheck.Changed(off.Image, on.Image, vx, vy, vs, vs) is var changed && changed > 0.02f, $"the sound icon looks the same off and on ({changed:P1} of it changed)");
+    });
 
+    [DisplayFact]
+    public void Step10_FiveClears_OpenTheAllClearViewWithConfetti() => session.Step(j =>
+    {
         // A course clear and the all clear (a short clear distance, so the opening straights suffice).
+        ToTitle(j);
+        Assert.True(session.FirstPlay != null && session.FirstSky != null, "the sky check needs the first play's picture (step 3)");
         j.Refs.ClearJudge.clearDistance = 12f;
         j.Click(UiFlowData.Title, "Play");
         // A play started from the title runs under the next sky colour.
         j.Until(() => j.State == GameState.Playing && j.Refs.GameControl.IsStarted, 6, "the play from the title");
         j.Seconds(0.4);
         var sky2 = j.Shot("sky-2", "SCORE");
-        Assert.NotEqual(firstSky, j.Scene.SkyMaterial!.GetColor("_Tint"));
-        Assert.True(ShotCheck.Changed(play.Image, sky2.Image, 0, 240, WindowJourney.Width, 160) > 0.5f, "the two skies look alike");
+        Assert.NotEqual(session.FirstSky, j.Scene.SkyMaterial!.GetColor("_Tint"));
+        Assert.True(ShotCheck.Changed(session.FirstPlay.Image, sky2.Image, 0, 240, WindowJourney.Width, 160) > 0.5f, "the two skies look alike");
         j.Until(() => j.UiEvents.Contains("GameClear"), 12, "the clear");
         j.Frames(4);
         j.Shot("clear", "CLEAR!", "SCORE");
         for (int i = 2; i <= GameSettings.AllClearCourses; i++)
             j.Until(() => j.UiEvents.Count(e => e == "GameClear") == i, 15, $"clear {i}");
-        j.Until(() => ui.IsOpen(UiFlowData.AllClear), 2, "the all-clear view");
+        j.Until(() => j.Refs.Ui.IsOpen(UiFlowData.AllClear), 2, "the all-clear view");
         j.Seconds(1.2);
         Assert.True(j.Refs.ClearEffect.IsPlaying);
         var confetti = j.Scene.AllComponents.OfType<ParticleSystem>().Where(p => p.ScreenSpace && p.IsActiveAndEnabled).Sum(p => p.Particles.Count);
@@ -167,7 +195,91 @@ public sealed class WindowJourneyTests
         Assert.Equal(GameState.Title, j.State);
 
         CopyToDocs();
+    });
+
+    /// <summary>From the running tutorial: the three lessons by the finger, until ordinary play begins.</summary>
+    static void PlayTheTutorial(WindowJourney j)
+    {
+        var ui = j.Refs.Ui;
+        j.Until(() => j.RunnerState == "StateRun", 3, "the runner to run");
+        j.Tap();
+        Landed(j);
+        j.Until(() => ui.TutorialLabel.Text.StartsWith("Double Jump", StringComparison.Ordinal), 2, "the double-jump lesson");
+        j.Tap();
+        j.Frames(4);
+        j.Tap();
+        j.Until(() => j.RunnerState == "StateDJump", 1, "the double jump");
+        Landed(j);
+        j.Until(() => ui.TutorialLabel.Text.StartsWith("Sliding", StringComparison.Ordinal), 2, "the slide lesson");
+        j.Press();
+        j.Seconds(0.6);
+        j.Release();
+        Landed(j);
+        j.Until(() => ui.TutorialLabel.Text.StartsWith("Tutorial", StringComparison.Ordinal), 2, "the completion");
+        j.Until(() => j.State == GameState.Playing && !ui.IsOpen(UiFlowData.Tutorial), 4, "ordinary play");
     }
+
+    // Where a step starts. After the step before passed these find the game already there and do nothing.
+
+    /// <summary>The title, from wherever the game is: ads closed, a run waited out, game over or all clear left.</summary>
+    static void ToTitle(WindowJourney j)
+    {
+        var ui = j.Refs.Ui;
+        double end = j.Now + 180;
+        while (!ui.IsOpen(UiFlowData.Title) || j.Refs.GamesService.IsLeaderboardOpen || j.Refs.AdService.IsShowing)
+        {
+            if (j.Now > end) throw new Xunit.Sdk.XunitException($"could not get back to the title (state {j.State})");
+            if (j.Refs.AdService.SkipButton is { } skip && j.Refs.AdService.IsShowing && skip.IsActiveAndEnabled && skip.Interactable) j.Click(skip);
+            else if (j.Refs.GamesService.IsLeaderboardOpen) j.Click(j.Refs.GamesService.CloseButton);
+            else if (ui.IsOpen(UiFlowData.GameOver) && ui.Button(UiFlowData.GameOver, "Title")!.Interactable) j.Click(UiFlowData.GameOver, "Title");
+            else if (ui.IsOpen(UiFlowData.AllClear) && ui.Button(UiFlowData.AllClear, "Title")!.Interactable) j.Click(UiFlowData.AllClear, "Title");
+            else if (j.State == GameState.Tutorial) FinishTheTutorial(j);
+            else j.Frames(10);
+        }
+        j.WaitForTitle();
+    }
+
+    /// <summary>An ordinary play under way: from the title, with the tutorial played first if it is not done.</summary>
+    static void ToPlay(WindowJourney j)
+    {
+        if (j.State == GameState.Playing && j.Refs.GameControl.IsStarted) return;
+        ToTitle(j);
+        j.Click(UiFlowData.Title, "Play");
+        j.Until(() => j.State == GameState.Tutorial || (j.State == GameState.Playing && j.Refs.GameControl.IsStarted), 6, "a play");
+        if (j.State == GameState.Tutorial) FinishTheTutorial(j);
+    }
+
+    /// <summary>A tutorial left at any lesson: each lesson's action until ordinary play begins (it waits for the finger).</summary>
+    static void FinishTheTutorial(WindowJourney j)
+    {
+        double end = j.Now + 60;
+        while (j.State == GameState.Tutorial)
+        {
+            if (j.Now > end) throw new Xunit.Sdk.XunitException($"could not finish the tutorial (lesson {j.Refs.Tutorial.Step})");
+            if (j.RunnerState != "StateRun") { j.Frames(5); continue; }
+            switch (j.Refs.Tutorial.Step)
+            {
+                case 0: j.Tap(); break;
+                case 1: j.Tap(); j.Frames(4); j.Tap(); break;
+                case 2: j.Press(); j.Seconds(0.6); j.Release(); break;
+            }
+            j.Seconds(1);
+        }
+        j.Until(() => j.State == GameState.Playing && !j.Refs.Ui.IsOpen(UiFlowData.Tutorial), 4, "ordinary play");
+    }
+
+    /// <summary>The game-over view, ready for a retry: after the death of a play.</summary>
+    static void ToGameOver(WindowJourney j)
+    {
+        if (GameOverReady(j)) return;
+        if (j.State != GameState.Over) ToPlay(j);
+        j.Until(() => j.State == GameState.Over, 120, "a death");
+        if (j.Refs.AdService.IsShowing) SkipAd(j, j.Refs.AdService.SkipButton!.Caption);
+        WaitForGameOver(j);
+    }
+
+    static bool GameOverReady(WindowJourney j) =>
+        j.Refs.Ui.IsOpen(UiFlowData.GameOver) && !j.Refs.AdService.IsShowing && j.Refs.Ui.Button(UiFlowData.GameOver, "Retry")!.Interactable;
 
     static void Landed(WindowJourney j) => j.Until(() => j.RunnerState == "StateRun", 3, "the landing");
 
@@ -189,7 +301,7 @@ public sealed class WindowJourneyTests
 
     static void WaitForGameOver(WindowJourney j)
     {
-        j.Until(() => j.Refs.Ui.IsOpen(UiFlowData.GameOver) && !j.Refs.AdService.IsShowing && j.Refs.Ui.Button(UiFlowData.GameOver, "Retry")!.Interactable, 10, "game over");
+        j.Until(() => GameOverReady(j), 10, "game over");
         j.Frames(40);
     }
 
@@ -198,7 +310,7 @@ public sealed class WindowJourneyTests
         var docs = Environment.GetEnvironmentVariable("VORLANE_DOCS_SHOTS");
         if (string.IsNullOrEmpty(docs)) return;
         Directory.CreateDirectory(docs);
-        foreach (var file in Directory.GetFiles(ShotDir, "*.png"))
+        foreach (var file in Directory.GetFiles(JourneyFixture.ShotDir, "*.png"))
             File.Copy(file, Path.Combine(docs, Path.GetFileName(file)), true);
     }
 }

@@ -5,12 +5,12 @@ namespace vorlane.server.tests;
 
 /// <summary>
 /// A real session of the game's bot, recorded once per test run with the build beside the tests:
-/// `vorlane --headless --autoplay --seed 2 --seconds 300 --record s.txt --report r.json`. Its first play ends
-/// inside the five minutes; <see cref="Score"/> is that play's score as a whole number.
+/// `vorlane --headless --autoplay --seed 1 --seconds 300 --record s.txt --report r.json`. <see cref="Score"/> is the
+/// best score the game kept in it (at a game over or a course clear), as a whole number.
 /// </summary>
-public sealed record RecordedSession(string Replay, long Score, long EndFrame)
+public sealed record RecordedSession(string Replay, long Score)
 {
-    public const int Seed = 2;
+    public const int Seed = 1;
 
     static readonly Lazy<RecordedSession> Once = new(Record);
 
@@ -32,13 +32,9 @@ public sealed record RecordedSession(string Replay, long Score, long EndFrame)
             p.WaitForExit();
             if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited with {p.ExitCode}: {p.StandardError.ReadToEnd()}");
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            var scores = doc.RootElement.GetProperty("playScores");
-            if (scores.GetArrayLength() == 0) throw new InvalidOperationException("the bot's session has no play that ended; pick another seed");
-            // The claim covers the session up to the end of its last play that ended; the recording goes a little past it.
-            double last = scores[scores.GetArrayLength() - 1].GetDouble();
-            string text = File.ReadAllText(replay);
-            long end = long.Parse(text.Split('\n').Single(l => l.StartsWith("end ")).Split(' ')[1]);
-            return new RecordedSession(text, (long)Math.Truncate(last), end);
+            double best = doc.RootElement.GetProperty("best").GetDouble();
+            if (best <= 0) throw new InvalidOperationException("the bot's session kept no score");
+            return new RecordedSession(File.ReadAllText(replay), (long)Math.Truncate(best));
         }
         finally
         {

@@ -33,7 +33,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             InitQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
-                EngineLog.Info(Tag + " : warning: no audio device, the game runs silent");
+                EngineLog.Warning(Tag + " : warning: no audio device, the game runs silent");
                 return new SilentAudioDevice { Record = false };
             }
             deviceOpen = true;
@@ -118,12 +118,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsPlaying(AudioSource source) => !disposed && mix.IsPlaying(source);
 
-    /// <summary>A pause holds the whole mix where it is: raylib stops pulling the stream until it resumes.</summary>
+    /// <summary>A pause fades the whole mix out and holds it where it is (no cut); resuming fades it back in.</summary>
     public void SetPaused(bool paused)
     {
-        if (disposed) return;
-        if (paused) Raylib.PauseAudioStream(stream);
-        else Raylib.ResumeAudioStream(stream);
+        if (!disposed) mix.SetPaused(paused);
     }
 
     public void Update() { }

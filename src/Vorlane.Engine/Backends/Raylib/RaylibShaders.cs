@@ -38,7 +38,7 @@ internal static class RaylibShaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec2 surface;
-        // 0 drawn as it is, 1 all fog: an object coming out of the fog (unset: 0).
+        // 0 drawn as it is, 1 all fog where it lies beyond the fog's start: an object coming out of the fog (unset: 0).
         uniform float veil;
         out vec4 finalColor;
         void main()
@@ -58,7 +58,8 @@ internal static class RaylibShaders
             }
             float dist = length(viewPos - fragWorld);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = max(fog, veil);
+            // Only where it stands in the distance: something that appears close by is simply there.
+            fog = max(fog, veil * smoothstep(0.5 * fogRange.x, fogRange.x, dist));
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;

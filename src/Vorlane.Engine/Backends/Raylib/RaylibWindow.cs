@@ -42,7 +42,8 @@ public sealed class RaylibWindow : IDisplay, IDisposable
             var flags = (ConfigFlags)0;
             if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-            if (Options.Msaa ?? !SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
+            Msaa = Options.Msaa ?? !SoftwareGl();
+            if (Msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
         }
@@ -56,6 +57,9 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     }
 
     public RaylibWindowOptions Options { get; }
+
+    /// <summary>4× multisampling was asked of the driver for this window.</summary>
+    public bool Msaa { get; }
 
     /// <summary>Drawable width in pixels, as of this frame.</summary>
     public int Width { get; private set; }

@@ -77,6 +77,9 @@ public sealed class AutoPilot : Component
     float errorShift;
     PressTimings? shifted;
 
+    int TapSteps => errorRandom != null ? Timings.HumanTapSteps : Timings.TapSteps;
+    int SecondTapSteps => errorRandom != null ? Timings.HumanSecondTapSteps : Timings.SecondTapSteps;
+
     /// <summary>How early the bot decides when it errs: three standard deviations (errors are cut there).</summary>
     double ErrorLead => 3 * ErrorMs;
 
@@ -340,22 +343,22 @@ public sealed class AutoPilot : Component
         switch (plan.Action)
         {
             case PilotAction.Jump:
-                if (age >= t.TapSteps && Release()) Done();
+                if (age >= TapSteps && Release()) Done();
                 break;
             case PilotAction.DoubleJump:
-                int firstUp = Math.Min(t.TapSteps, t.SecondTapSteps - 1);
+                int firstUp = Math.Min(TapSteps, SecondTapSteps - 1);
                 if (phase == 0 && age >= firstUp) { if (Release()) phase = 1; }
-                else if (phase == 1 && age >= t.SecondTapSteps) { if (Press()) phase = 2; }
-                else if (phase == 2 && age >= t.SecondTapSteps + t.TapSteps) { if (Release()) Done(); }
+                else if (phase == 1 && age >= SecondTapSteps) { if (Press()) phase = 2; }
+                else if (phase == 2 && age >= SecondTapSteps + TapSteps) { if (Release()) Done(); }
                 break;
             case PilotAction.Slide:
                 // Hold until the runner is clear of the last beam; a slide needs the press held past 0.2 s anyway.
                 if (age >= 15 && z >= plan.LastBeamEnd + t.SlideReleaseAfter && Release()) Done();
                 break;
             case PilotAction.WallRun:
-                if (phase == 0 && age >= t.TapSteps) { if (Release()) phase = 1; }
+                if (phase == 0 && age >= TapSteps) { if (Release()) phase = 1; }
                 else if (phase == 1 && z >= planTakeOff - t.PressLatency - t.Shift) { if (Press()) { phase = 2; planStep = step; } }
-                else if (phase == 2 && step - planStep >= t.TapSteps) { if (Release()) Done(); }
+                else if (phase == 2 && step - planStep >= TapSteps) { if (Release()) Done(); }
                 break;
         }
     }

@@ -36,6 +36,13 @@ public sealed class PressTimings
     public int TapSteps = 3;
     /// <summary>Steps from the first press of a double jump to the second.</summary>
     public int SecondTapSteps = 4;
+    /// <summary>
+    /// With a timing error a tap is held as a finger holds one (about 100 ms): a 60 ms tap whose release came early
+    /// fell between two physics steps with its press and was lost (the touch rule drops such a tap).
+    /// </summary>
+    public int HumanTapSteps = 5;
+    /// <summary>With a timing error, the second tap of a double jump follows the first by this many steps.</summary>
+    public int HumanSecondTapSteps = 7;
     /// <summary>How far past a beam's far face the runner is before the slide is released.</summary>
     public float SlideReleaseAfter = 0.7f;
     /// <summary>A slide pressed in the air needs the landing at least this far before the beam.</summary>
@@ -79,7 +86,7 @@ public sealed class PressTimings
         K(HazardKind.StoneS, 1.2f, 4.45f, 10.1f);
         K(HazardKind.StoneM, 1.2f, 4.45f, 10.1f);
         K(HazardKind.TollBlock, 1.7f, 0f, 9.3f);
-        K(HazardKind.WallS, 1.3f, 0f, 9.6f);
+        K(HazardKind.WallS, 1.3f, 4.2f, 10.0f);
         K(HazardKind.WallM, 1.3f, 0f, 9.6f);
         K(HazardKind.Door, 3.3f, 0f, 9.1f, 5.2f);
         K(HazardKind.MidWall, 3.3f, 0f, 0f, 5.2f);

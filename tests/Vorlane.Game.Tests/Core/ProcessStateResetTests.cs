@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using vorlane;
+using vorlane.app;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests.Core;
+
+/// <summary>
+/// The process-wide state of the game, the engine and the executable, against <see cref="GameTestReset"/>: every
+/// writable static is either put back by the reset or listed here as kept on purpose, with the reason; a new one
+/// fails until it is given one or the other. Each one the reset claims is then dirtied and must come back.
+/// </summary>
+public class ProcessStateResetTests
+{
+    // Put back by GameTestReset.All.
+    static readonly string[] Reset =
+    [
+        "vorlane.AppUtil.TouchPosition", "vorlane.AppUtil.readScene", "vorlane.AppUtil.readFrame", "vorlane.AppUtil.readPhase",
+        "vorlane.AppUtil.pressOwnedByUi", "vorlane.AppUtil.PhaseForTests",
+        "vorlane.ColorData.backindex", "vorlane.ColorData.backthemeindex", "vorlane.ColorData.diff_count",
+        "vorlane.ColorData.r_diff1", "vorlane.ColorData.g_diff1", "vorlane.ColorData.b_diff1",
+        "vorlane.ColorData.r_diff2", "vorlane.ColorData.g_diff2", "vorlane.ColorData.b_diff2",
+        "vorlane.GameSettings.PackageName", "vorlane.GameSettings.AdGameId", "vorlane.GameSettings.LeaderboardId",
+        "vorlane.GameSettings.AllClearCourses", "vorlane.GameSettings.ClearDistance",
+        "vorlane.GooglePlayUtil.isAuthed", "vorlane.GooglePlayUtil.boardId", "vorlane.GooglePlayUtil.isOnlySignin", "vorlane.GooglePlayUtil.isFirstTry",
+        "vorlane.MapRule._currentRule", "vorlane.MapRule._currentIndex",
+        "vorlane.MonetizeControlBase.AdCount",
+        "vorlane.Parameters.MONETIZE_ENABLE", "vorlane.Parameters.MONETIZE_DEBUG", "vorlane.Parameters.IS_USE_DEBUGWINDOW",
+        "vorlane.Parameters.IS_2D_GAME", "vorlane.Parameters.IS_GRADITENT_SKY", "vorlane.Parameters.SeedOverride",
+        "vorlane.PlayerStateProp.isWallDetect", "vorlane.PlayerStateProp.isGrounded", "vorlane.PlayerStateProp.isDeadPosition",
+        "vorlane.PlayerStateProp.isSlip", "vorlane.PlayerStateProp.JumpStartTime", "vorlane.PlayerStateProp.model",
+        "vorlane.PlayerStateProp.velocity", "vorlane.PlayerStateSlide.slidingTime",
+        "vorlane.engine.GameRandom.x", "vorlane.engine.GameRandom.y", "vorlane.engine.GameRandom.z", "vorlane.engine.GameRandom.w",
+        "vorlane.engine.Prefs.store", "vorlane.engine.EngineLog.RethrowExceptions",
+    ];
+
+    // Process-wide on purpose and not reset, with the reason.
+    static readonly Dictionary<string, string> Kept = new()
+    {
+        ["vorlane.CourseContent.items"] = "content built once per process, the same for every scenario",
+        ["vorlane.SoundContent.cache"] = "synthesised clips, made once per process and never changed",
+        ["vorlane.SoundContent.StartupMilliseconds"] = "how long the synthesis took, for the report",
+        ["vorlane.SoundContent.EffectsMilliseconds"] = "how long the synthesis took, for the report",
+        ["vorlane.SoundContent.MusicMilliseconds"] = "how long the synthesis took, for the report",
+        ["vorlane.DebugLogWindow.buf"] = "the pending line of the on-screen log; a new window clears it",
+        ["vorlane.LUtil.Level"] = "set by LogCapture, which puts it back when disposed (a reset would undo a capture made before the scene)",
+        ["vorlane.MapGenerator.BLOCK_BUFF_SIZE"] = "a tuning value the game and the tests never write",
+        ["vorlane.PlayerModel.ScaleFactor"] = "a tuning value the game and the tests never write",
+        ["vorlane.engine.Scene.Current"] = "set by the loop on every entry",
+        ["vorlane.engine.EngineLog.InfoSink"] = "swapped by the tests that capture lines and put back when they end",
+        ["vorlane.engine.EngineLog.ErrorSink"] = "swapped by the tests that capture lines and put back when they end",
+        ["vorlane.engine.EngineLog.File"] = "the --log-file writer; the host closes it and clears it at exit",
+        ["vorlane.engine.EngineLog.ErrorCount"] = "counts for a run's report; the host zeroes them at its start",
+        ["vorlane.engine.EngineLog.ExceptionCount"] = "counts for a run's report; the host zeroes them at its start",
+        ["vorlane.engine.UriLauncher.Opener"] = "swapped by the tests that catch the store page and put back when they end",
+        ["vorlane.engine.DebugLines.Enabled"] = "switched on by the one test that draws debug rays and off when it ends",
+        ["vorlane.engine.AtomicFile.LastDirectorySynced"] = "what the last save did, read right after it",
+        ["vorlane.engine.ParticleSystem+GameRandomLocal.state"] = "the confetti's own generator; no scenario depends on where a flake flies",
+        ["vorlane.engine.DisplayProbe.keeper"] = "the process's one X connection (held so the server never resets between windows)",
+        ["vorlane.engine.DisplayProbe.Reason"] = "why no display could be reached; the same for the whole process",
+        ["vorlane.engine.RaylibWindow.open"] = "the one raylib window a process may have open",
+        ["vorlane.engine.RaylibUiRenderer.font"] = "the font atlas of the open window, unloaded when it closes",
+        ["vorlane.engine.RaylibUiRenderer.FontName"] = "the font atlas of the open window, unloaded when it closes",
+        ["vorlane.engine.RaylibAudioDevice.deviceOpen"] = "the process's one audio device",
+        ["vorlane.app.GameHost.RegisterContent"] = "swapped by the content-check tests and put back when they end",
+    };
+
+    static readonly Assembly[] Assemblies = [typeof(GameControl).Assembly, typeof(Scene).Assembly, typeof(GameHost).Assembly];
+
+    /// <summary>Writable statics: fields that are not read-only, auto-properties by their backing field.</summary>
+    static IEnumerable<(string name, FieldInfo field)> WritableStatics() =>
+        from asm in Assemblies
+        from type in asm.GetTypes()
+        where !type.IsDefined(typeof(CompilerGeneratedAttribute)) && !type.IsGenericTypeDefinition
+        from f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+        where !f.IsLiteral && !f.IsInitOnly
+        let backing = f.Name.StartsWith('<') ? f.Name[1..f.Name.IndexOf('>')] : f.Name
+        select ($"{type.FullName}.{backing}", f);
+
+    [Fact]
+    public void EveryWritableStatic_IsResetOrKeptOnPurpose()
+    {
+        var found = WritableStatics().Select(s => s.name).ToHashSet();
+        var unlisted = found.Where(n => !Reset.Contains(n) && !Kept.ContainsKey(n)).Order().ToList();
+        Assert.True(unlisted.Count == 0,
+            "process-wide state that GameTestReset does not put back and that is not listed as kept: " + string.Join(", ", unlisted) +
+            ". Add its reset to GameTestReset.All (and to Reset here), or list it in Kept with the reason.");
+        var gone = Reset.Concat(Kept.Keys).Where(n => !found.Contains(n)).ToList();
+        Assert.True(gone.Count == 0, "listed but no longer a writable static: " + string.Join(", ", gone));
+        Assert.Empty(Reset.Intersect(Kept.Keys));
+    }
+
+    [Fact]
+    public void GameTestReset_PutsBackEveryStaticItClaims()
+    {
+        var fields = WritableStatics().Where(s => Reset.Contains(s.name)).ToList();
+        Assert.Equal(Reset.Length, fields.Count);
+        try
+        {
+            GameTestReset.All();
+            var clean = fields.ToDictionary(s => s.name, s => s.field.GetValue(null));
+            var dirty = fields.ToDictionary(s => s.name, s => Dirty(s.field.FieldType, s.field.GetValue(null)));
+            foreach (var (name, f) in fields) f.SetValue(null, dirty[name]);
+            GameTestReset.All();
+            var wrong = new List<string>();
+            foreach (var (name, f) in fields)
+            {
+                var now = f.GetValue(null);
+                // A reset that makes a fresh object (the store of a new data folder) counts when it replaced the dirty one.
+                bool back = f.FieldType.IsValueType || f.FieldType == typeof(string) || clean[name] == null
+                    ? Equals(now, clean[name])
+                    : now != null && !ReferenceEquals(now, dirty[name]);
+                if (!back) wrong.Add($"{name} is {now ?? "null"}, was {clean[name] ?? "null"}");
+            }
+            Assert.True(wrong.Count == 0, "GameTestReset.All does not put back: " + string.Join("; ", wrong));
+        }
+        finally
+        {
+            GameTestReset.All();
+        }
+    }
+
+    /// <summary>A value unlike <paramref name="current"/> of the field's type.</summary>
+    static object? Dirty(Type type, object? current) => current switch
+    {
+        bool b => !b,
+        int i => i + 7,
+        long l => l + 7,
+        uint u => u ^ 0x5a5a5a5au,
+        float f => f + 1.5f,
+        Vector3 v => v + new Vector3(1, 2, 3),
+        string s => s + "-dirty",
+        TouchInfo t => t == TouchInfo.None ? TouchInfo.Began : TouchInfo.None,
+        null when type == typeof(int?) => 12345,
+        null when type == typeof(TouchInfo?) => TouchInfo.Moved,
+        // An empty object of a class stands in for a live one: the reset must drop it.
+        null when type.IsClass && !type.IsAbstract => RuntimeHelpers.GetUninitializedObject(type),
+        null => throw new InvalidOperationException($"no dirty value for {type} yet: add one"),
+        _ when !type.IsValueType => null,
+        _ => throw new InvalidOperationException($"no dirty value for {type} yet: add one"),
+    };
+}

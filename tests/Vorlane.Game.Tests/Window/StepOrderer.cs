@@ -1,0 +1,14 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Vorlane.Game.Tests.Window;
+
+/// <summary>Runs the tests of a class in the order of their method names (Step01_…, Step02_…): the steps of one session.</summary>
+public sealed class StepOrderer : ITestCaseOrderer
+{
+    public const string Name = "Vorlane.Game.Tests.Window.StepOrderer";
+    public const string Assembly = "Vorlane.Game.Tests";
+
+    public IEnumerable<TTestCase> OrderTestCases<TTestCase>(IEnumerable<TTestCase> testCases) where TTestCase : ITestCase =>
+        testCases.OrderBy(t => t.TestMethod.Method.Name, StringComparer.Ordinal);
+}
