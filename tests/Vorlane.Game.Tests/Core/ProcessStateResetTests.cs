@@ -22,7 +22,7 @@ public class ProcessStateResetTests
         "vorlane.ColorData.backindex", "vorlane.ColorData.backthemeindex", "vorlane.ColorData.diff_count",
         "vorlane.ColorData.r_diff1", "vorlane.ColorData.g_diff1", "vorlane.ColorData.b_diff1",
         "vorlane.ColorData.r_diff2", "vorlane.ColorData.g_diff2", "vorlane.ColorData.b_diff2",
-        "vorlane.GameSettings.PackageName", "vorlane.GameSettings.AdGameId", "vorlane.GameSettings.LeaderboardId",
+        "vorlane.GameSettings.PackageName", "vorlane.GameSettings.AdGameId", "vorlane.GameSettings.LeaderboardId", "vorlane.GameSettings.LeaderboardUrl",
         "vorlane.GameSettings.AllClearCourses", "vorlane.GameSettings.ClearDistance",
         "vorlane.GooglePlayUtil.isAuthed", "vorlane.GooglePlayUtil.boardId", "vorlane.GooglePlayUtil.isOnlySignin", "vorlane.GooglePlayUtil.isFirstTry",
         "vorlane.MapRule._currentRule", "vorlane.MapRule._currentIndex",
