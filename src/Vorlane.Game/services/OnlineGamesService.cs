@@ -110,7 +110,8 @@ public sealed class OnlineGamesService : IGamesService
         else
         {
             registrationFor = completed;
-            StartRegistration();
+            // A registration already on its way (after the server forgot our token) answers this sign-in too.
+            if (!registering) StartRegistration();
         }
     }
 
