@@ -89,6 +89,8 @@ public sealed class WindowRobustnessTests
         }
         finally
         {
+            // With no font before, none after: the next content registration puts the shipped one back.
+            Resources.Unregister(vorlane.engine.Font.MainPath);
             if (saved != null) Resources.Register(vorlane.engine.Font.MainPath, saved);
         }
     }
