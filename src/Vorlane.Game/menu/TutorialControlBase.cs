@@ -9,6 +9,10 @@ public class TutorialControlBase : Component
 
     public bool IsClear { get; protected set; }
 
+    // Until Start has read the flag, IsClear is only its default: saving it then would undo a finished tutorial
+    // (a window that opens without the focus pauses, and the pause saves, before the first frame).
+    bool loaded;
+
     /// <summary>Step index of the default operations.</summary>
     public int index;
 
@@ -21,6 +25,7 @@ public class TutorialControlBase : Component
     protected override void Start()
     {
         IsClear = Prefs.Load(Parameters.KEY_TUTORIAL, false);
+        loaded = true;
         if (LUtil.IsDebug) LUtil.d(TAGB, "Tutorial " + IsClear);
         DoInit();
     }
@@ -32,7 +37,10 @@ public class TutorialControlBase : Component
         Save();
     }
 
-    public void Save() => Prefs.Save(Parameters.KEY_TUTORIAL, IsClear);
+    public void Save()
+    {
+        if (loaded) Prefs.Save(Parameters.KEY_TUTORIAL, IsClear);
+    }
 
     protected virtual void DoInit() => index = 0;
     public virtual bool Next() => index == 0;

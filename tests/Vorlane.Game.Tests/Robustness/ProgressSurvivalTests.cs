@@ -41,6 +41,39 @@ public sealed class ProgressSurvivalTests
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
+    /// <summary>
+    /// A window that opens without the focus pauses before the first frame, and a pause saves the progress; so does a
+    /// quit. Neither may write what the game has not read yet.
+    /// </summary>
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    public void APauseOrQuitBeforeTheFirstFrame_KeepsTheFinishedTutorialAndTheClearedLevel(string what)
+    {
+        // The options are made after the harness's fresh data folder and before the scene: the saved progress.
+        using var g = new GameHarness(tutorialDone: true, options: o =>
+        {
+            Prefs.Save(Parameters.KEY_CLEAREDLEVEL, 4);
+            return o;
+        });
+        var path = Prefs.Store.FilePath;
+        g.Loop.Run(() =>
+        {
+            if (what == "pause") g.Scene.Pause(true);
+            else g.Scene.Quit();
+        });
+        var onDisk = new KeyValueStore(path);
+        Assert.True(onDisk.Load(Parameters.KEY_TUTORIAL, false), $"a {what} before the first frame undid the tutorial");
+        Assert.Equal(4, onDisk.Load(Parameters.KEY_CLEAREDLEVEL, 1));
+        if (what == "quit") return;
+
+        g.Loop.Run(() => g.Scene.Pause(false));
+        g.WaitForTitle();
+        Assert.True(g.Refs.Tutorial.IsClear);
+        g.Click("Title", "Play");
+        g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 6, "the play");
+    }
+
     [Fact]
     public void DamagedFiles_StartTheGameWithWhatCouldBeRead_AndTheNextSavesAreWhole()
     {

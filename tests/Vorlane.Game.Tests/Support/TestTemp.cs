@@ -35,6 +35,9 @@ public static class TestTemp
             var name = Path.GetFileName(dir);
             // Folders of the old layout (one per scenario, straight under the parent) and of dead test processes.
             if (name.StartsWith("run-", StringComparison.Ordinal) && int.TryParse(name[4..], out int pid) && IsRunning(pid)) continue;
+            // A test process in another container shares the temporary folder but not the process numbers: a folder
+            // still in use there was written to recently.
+            if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromHours(2)) continue;
             Remove(dir);
         }
     }

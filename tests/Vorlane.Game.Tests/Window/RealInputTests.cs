@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using vorlane;
 using vorlane.engine;
@@ -24,15 +25,29 @@ public sealed class RealInputTests
         return output.Trim();
     }
 
-    /// <summary>Starts xdotool and runs frames until it has sent everything, then a few more.</summary>
-    static void Send(WindowJourney j, params string[] args)
+    /// <summary>
+    /// Starts xdotool and runs frames until it has sent everything and <paramref name="arrived"/> holds (the X server
+    /// delivers on its own time, slower on a loaded machine), then a few more. A frame at most every 5 ms, so that
+    /// waiting on the X server does not race through game time.
+    /// </summary>
+    static void Send(WindowJourney j, Func<bool> arrived, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool");
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var wall = Stopwatch.StartNew();
-        while (!p.HasExited && wall.Elapsed < TimeSpan.FromSeconds(10)) j.Frames(1);
+        FramesUntil(j, () => p.HasExited && arrived(), $"xdotool {string.Join(' ', args)}");
         j.Frames(6);
+    }
+
+    static void FramesUntil(WindowJourney j, Func<bool> condition, string what)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException($"{what}: not seen by the window within 10 s");
+            j.Frames(1);
+            Thread.Sleep(5);
+        }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
@@ -53,25 +68,42 @@ public sealed class RealInputTests
     {
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is needed (Debian package xdotool; .ci/run installs it)");
         using var j = new WindowJourney(ShotDir, tutorialDone: true);
+        try
+        {
+            Play(j);
+        }
+        finally
+        {
+            // The pointer goes back where a new window finds it, so that a failure here leaves the next test its focus.
+            Xdotool("mousemove", "--sync", "640", "512");
+        }
+    }
+
+    static void Play(WindowJourney j)
+    {
         j.Window.ReadDevices = true;
-        string id = Xdotool("search", "--sync", "--name", "^Vorlane$").Split('\n')[^1];
+        // This process's window: another copy of the game may share the display.
+        string id = Xdotool("search", "--sync", "--pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "--name", "^Vorlane$").Split('\n')[^1];
         Assert.False(string.IsNullOrEmpty(id), "the window was not found at the X server");
         Xdotool("windowfocus", "--sync", id);
-        Xdotool("mousemove", "--window", id, "270", "700");
-        j.Frames(10);
-        Assert.True(j.Window.HasFocus, "the window has no focus");
+        Xdotool("mousemove", "--sync", "--window", id, "270", "700");
+        FramesUntil(j, () => j.Window.HasFocus, "the focus");
 
         j.WaitForTitle();
         // Tab and Shift+Tab move the focus.
         var ui = j.Refs.Ui;
-        Send(j, "key", "Tab");
-        Assert.Same(ui.Button(UiFlowData.Title, "Play"), ui.Focused);
-        Send(j, "key", "shift+Tab");
-        Assert.Same(ui.Button(UiFlowData.Title, "Quit"), ui.Focused);
-        Send(j, "key", "Tab");
-        Assert.Same(ui.Button(UiFlowData.Title, "Play"), ui.Focused);
-        j.Click(UiFlowData.Title, "Play");
+        var play = ui.Button(UiFlowData.Title, "Play");
+        var quit = ui.Button(UiFlowData.Title, "Quit");
+        Send(j, () => ui.Focused == play, "key", "Tab");
+        Send(j, () => ui.Focused == quit, "key", "shift+Tab");
+        Send(j, () => ui.Focused == play, "key", "Tab");
+        Assert.Same(play, ui.Focused);
+        // PLAY clicked by the X server's pointer too: a queued press would race the real pointer's position.
+        var centre = UIElement.CanvasToWindow(play!.CanvasPosition + play.CanvasSize / 2, WindowJourney.Width, WindowJourney.Height);
+        Xdotool("mousemove", "--sync", "--window", id, ((int)centre.X).ToString(CultureInfo.InvariantCulture), ((int)centre.Y).ToString(CultureInfo.InvariantCulture));
+        Send(j, () => !ui.IsOpen(UiFlowData.Title) || j.State != GameState.Title, "click", "1");
         j.Until(() => j.State == GameState.Playing && j.Refs.GameControl.IsStarted, 5, "the play");
+        Xdotool("mousemove", "--sync", "--window", id, "270", "700");
         j.Seconds(0.5);
 
         foreach (var (what, args) in new[]
@@ -82,36 +114,36 @@ public sealed class RealInputTests
             ("a 0 ms Space", new[] { "keydown", "space", "keyup", "space" }),
         })
         {
-            int before = j.PlayerEvents.Count(e => e == PlayerEvent.Jumping);
-            Send(j, args);
+            int before = Jumps(j);
+            Send(j, () => Jumps(j) > before, args);
             j.Seconds(0.4); // the next physics steps have seen it
             Assert.Equal(GameState.Playing, j.State);
-            Assert.True(j.PlayerEvents.Count(e => e == PlayerEvent.Jumping) == before + 1, $"{what} made {j.PlayerEvents.Count(e => e == PlayerEvent.Jumping) - before} jumps");
+            Assert.True(Jumps(j) == before + 1, $"{what} made {Jumps(j) - before} jumps");
         }
 
         // Losing the focus pauses the play.
-        Xdotool("mousemove", "1200", "1000");
+        Xdotool("mousemove", "--sync", "1200", "1000");
         FocusElsewhere();
-        j.Frames(10);
-        Assert.False(j.Window.HasFocus, "the focus did not go");
+        FramesUntil(j, () => !j.Window.HasFocus, "the focus going");
+        j.Frames(2);
         Assert.True(j.Refs.Pause.IsPaused, $"losing the focus did not pause ({j.State})");
         long steps = j.Scene.Clock.PhysicsSteps;
 
         // Back in the window, Enter goes on after the countdown, and Escape pauses; the keys as the X server sends them.
         Xdotool("windowfocus", "--sync", id);
-        Xdotool("mousemove", "--window", id, "270", "700");
-        j.Frames(10);
-        Send(j, "key", "Return");
-        Assert.True(j.Refs.Pause.CountingDown, "Enter did not resume");
+        Xdotool("mousemove", "--sync", "--window", id, "270", "700");
+        FramesUntil(j, () => j.Window.HasFocus, "the focus coming back");
+        Send(j, () => j.Refs.Pause.CountingDown, "key", "Return");
         // Game time stands still until the countdown ends, so count frames, not seconds.
         for (int i = 0; i < 200 && j.Refs.Pause.IsPaused; i++) j.Frames(1);
         j.Frames(5);
         Assert.False(j.Refs.Pause.IsPaused);
         Assert.True(j.Scene.Clock.PhysicsSteps > steps);
-        Send(j, "key", "Escape");
-        Assert.True(j.Refs.Pause.IsPaused, $"Escape did not pause ({j.State})");
+        Send(j, () => j.Refs.Pause.IsPaused, "key", "Escape");
         steps = j.Scene.Clock.PhysicsSteps;
         j.Frames(30);
         Assert.Equal(steps, j.Scene.Clock.PhysicsSteps);
     }
+
+    static int Jumps(WindowJourney j) => j.PlayerEvents.Count(e => e == PlayerEvent.Jumping);
 }
