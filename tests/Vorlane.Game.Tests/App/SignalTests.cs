@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using vorlane.app;
 
@@ -21,6 +22,21 @@ public class SignalTests
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    [DllImport("libc", EntryPoint = "signal")] static extern IntPtr SetSignalHandler(int signal, IntPtr handler);
+
+    /// <summary>
+    /// A test run started in the background by a non-interactive shell ignores SIGINT, and a started program inherits
+    /// that (so a background job is not stopped by the terminal's Ctrl+C). The game is to be seen as a terminal runs it:
+    /// this process puts the default back before starting it.
+    /// </summary>
+    static void LetChildrenSeeSigint()
+    {
+        const int SIGINT = 2;
+        var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (ignored == null || (Convert.ToUInt64(ignored[7..].Trim(), 16) & (1UL << (SIGINT - 1))) == 0) return;
+        SetSignalHandler(SIGINT, IntPtr.Zero /* SIG_DFL */);
     }
 
     static float SavedBest(string dir)
@@ -62,11 +78,12 @@ public class SignalTests
     public void ASignal_EndsTheBotsRun_RemovesItsTemporaryFolder_AndWritesTheReport(string signal, int expected)
     {
         if (!OperatingSystem.IsLinux()) return;
+        if (signal == "INT") LetChildrenSeeSigint();
         var tmp = TestTemp.NewDir();
         var report = Path.Combine(TestTemp.NewDir(), "report.json");
         using var game = new GameProcess(["--headless", "--autoplay", "--seconds", "1000000", "--report", report], new Dictionary<string, string?> { ["TMPDIR"] = tmp });
-        // Mid-play: the bot's first game over has written the leaderboard in its folder.
-        Assert.True(WaitFor(() => Directory.GetFiles(tmp, "leaderboard.json", SearchOption.AllDirectories).Length == 1, 30_000), "the bot played no game");
+        // Mid-play: the bot's folder holds its first best (saved the moment it is made; a game over may be an hour away).
+        Assert.True(WaitFor(() => Directory.GetDirectories(tmp).Any(d => SavedBest(d) > 50), 30_000), "the bot saved no best");
         game.Signal(signal);
         var (code, _, stderr) = game.Wait(30_000);
         Assert.True(code == expected, $"exit {code}: {stderr}");
