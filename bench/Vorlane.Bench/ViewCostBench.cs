@@ -103,7 +103,7 @@ internal static class ViewCostBench
             var s = stats[p].Summary();
             Console.Write($" {Parts[p]} {s.P50,5:0.0}/{s.P99,5:0.0}");
         }
-        Console.WriteLine("  (ms, p50 / p99)");
+        Console.WriteLine($"  (ms, p50 / p99; {RaylibUiRenderer.LeftOut} elements hidden by a card left out)");
         Shoot(window, scene, moment);
     }
 
