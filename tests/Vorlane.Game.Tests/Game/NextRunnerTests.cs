@@ -102,4 +102,40 @@ public class NextRunnerTests
         // The double jump turns the body over, as it does in a runner's first life.
         Assert.Contains(RunnerPoseState.DJump, poses);
     }
+
+    static float DegreesFromUpright(GameHarness g)
+    {
+        var q = g.Runner!.Transform.LocalRotation;
+        return 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(q.W))) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void APlayLeftMidFall_ForTheTitle_DoesNotSpinTheNextPlaysRunner()
+    {
+        using var g = new GameHarness();
+        // Rule 20 (ROAD_L, HOLE_L, ...) comes first: the runner, given no input, falls into the hole and spins.
+        MapRule._currentRule = 20;
+        MapRule._currentIndex = 0;
+        g.StartPlay();
+        g.Until(() => StateName(g) == PlayerStateFall.STATE_NAME, 30, "the fall");
+        g.Frames(40); // past the camera's swoop
+        Assert.True(DegreesFromUpright(g) > 10f, "the fall spins the runner");
+        g.Loop.Run(() => g.Refs.Ui.Button(UiFlowData.Hud, "Pause")!.Click());
+        g.Frames(10);
+        g.Click(UiFlowData.Pause, "Title");
+        Assert.Equal(GameState.Title, g.State);
+
+        g.WaitForTitle();
+        g.Click("Title", "Play");
+        // From its spawn, through READY and into the run, the new runner faces down the course.
+        float worst = 0f;
+        g.Until(() =>
+        {
+            if (g.Runner != null) worst = MathF.Max(worst, DegreesFromUpright(g));
+            return g.State == GameState.Playing && g.Runner != null && StateName(g) == PlayerStateRun.STATE_NAME;
+        }, 10, "the next play's run");
+        g.Seconds(1);
+        worst = MathF.Max(worst, DegreesFromUpright(g));
+        Assert.True(worst < 0.5f, $"the new runner turned {worst:F1} degrees");
+    }
 }
