@@ -89,20 +89,39 @@ public sealed class SoakRun : IDisposable
     }
 
     /// <summary>
+    /// A fall between two samples larger than this is memory outside the game let go (in a test process, what earlier
+    /// tests left to idle timers); a leak never shrinks.
+    /// </summary>
+    public const long DropBytes = 32 * 1024;
+
+    /// <summary>
     /// Least-squares growth of managed memory in bytes per game hour, over the samples taken at or after
-    /// <paramref name="fromSeconds"/> (the warm-up fills caches and pools once).
+    /// <paramref name="fromSeconds"/> (the warm-up fills caches and pools once). Each fall of more than
+    /// <see cref="DropBytes"/> starts a new stretch with its own level; the stretches share one slope.
     /// </summary>
     public double MemorySlopePerHour(double fromSeconds)
     {
-        double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
-        foreach (var (t, b) in Memory)
+        double sxy = 0, sxx = 0;
+        int first = Memory.FindIndex(m => m.seconds >= fromSeconds), samples = 0;
+        if (first < 0) return 0;
+        for (int start = first; start < Memory.Count;)
         {
-            if (t < fromSeconds) continue;
-            double x = t / 3600.0;
-            n++; sx += x; sy += b; sxx += x * x; sxy += x * b;
+            int end = start + 1;
+            while (end < Memory.Count && Memory[end].bytes >= Memory[end - 1].bytes - DropBytes) end++;
+            double mx = 0, my = 0;
+            for (int i = start; i < end; i++) { mx += Memory[i].seconds / 3600.0; my += Memory[i].bytes; }
+            mx /= end - start;
+            my /= end - start;
+            for (int i = start; i < end; i++)
+            {
+                double dx = Memory[i].seconds / 3600.0 - mx;
+                sxy += dx * (Memory[i].bytes - my);
+                sxx += dx * dx;
+            }
+            samples += end - start;
+            start = end;
         }
-        double d = n * sxx - sx * sx;
-        return n < 3 || d <= 0 ? 0 : (n * sxy - sx * sy) / d;
+        return samples < 3 || sxx <= 0 ? 0 : sxy / sxx;
     }
 
     public void Dispose()
