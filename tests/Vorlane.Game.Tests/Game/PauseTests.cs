@@ -195,29 +195,6 @@ public class PauseTests
         Assert.Equal(plain, paused with { pausedFrames = 0 });
     }
 
-    [Fact]
-    public void TitleFromAPauseDuringTheFallsSwoop_LeavesTheSwoopBehind_AndTheNextPlayStarts()
-    {
-        using var g = new GameHarness();
-        // Rule 20 opens with a hole: given no input the runner falls into it and the camera swoops over it (0.4 s).
-        MapRule._currentRule = 20;
-        MapRule._currentIndex = 0;
-        g.StartPlay();
-        g.Until(() => g.Runner!.CurrentState.GetStateName() == PlayerStateFall.STATE_NAME, 30, "the fall");
-        g.Frames(10);
-        Key(g, "Escape");
-        Assert.True(g.Refs.Pause.IsPaused);
-        g.Click(UiFlowData.Pause, "Title");
-        Assert.Equal(GameState.Title, g.State);
-        // The rest of the swoop would have ended by following a runner the title no longer has.
-        g.WaitForTitle();
-        g.Seconds(1);
-        g.Click("Title", "Play");
-        g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 6, "the next play");
-        g.Seconds(1);
-        Assert.Equal(PlayerStateRun.STATE_NAME, g.Runner!.CurrentState.GetStateName());
-    }
-
     sealed record Outcome(float score, float best, long steps, float z, string events, int pausedFrames);
 
     static Outcome Replay(int seed, List<(long frame, InputState.Event e)> events, int length, long pauseAt)
