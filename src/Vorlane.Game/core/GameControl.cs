@@ -268,6 +268,7 @@ public class GameControl : GameControlBase
         allClearShown = false;
         audioControl.BGMStop();
         audioControl.SEStop();
+        mainCamera.StopSwoop();
         mainCamera.SyncTarget(false, null, new Vector3(1, 1, 1));
         mapGenerator.Reset();
         ResetPlayScore();

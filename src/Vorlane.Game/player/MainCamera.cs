@@ -129,6 +129,8 @@ public class MainCamera : Component
         roadSeen = false;
     }
 
+    Tween? swoop;
+
     /// <summary>Swoops over <paramref name="player"/> keeping the camera's height, then looks straight down.</summary>
     public void Zoomin(Vector3 player, Action callback)
     {
@@ -139,6 +141,14 @@ public class MainCamera : Component
         seq.Append(tweens.MoveWorld(cam, new Vector3(player.X, y, player.Z), 0.2f));
         seq.Append(tweens.RotateWorld(cam, new Vector3(90f, 0f, 0f), 0.2f));
         seq.OnComplete(callback);
+        swoop = seq;
+    }
+
+    /// <summary>Ends a swoop still under way without its callback (the play it was for is gone).</summary>
+    public void StopSwoop()
+    {
+        swoop?.Kill();
+        swoop = null;
     }
 
     /// <summary>Moves the camera far from the course, facing forward, for the all-clear screen.</summary>

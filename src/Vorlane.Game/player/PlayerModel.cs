@@ -98,6 +98,9 @@ public sealed class PlayerModel : Component
         animator = SceneObject.GetComponent<Animator>();
         if (animator == null) LUtil.e(TAG, "animator is null");
         PlayerStateProp.model = this;
+        // A life left mid-fall (the title from the pause view) never exited the fall: its spin would go on turning
+        // this pooled runner through the next READY and into the run.
+        if (StateFall is PlayerStateFall fall) fall.StopSpin();
         prevState = StateIdle;
         bufferedPressStep = -1;
         StateProcessor.State.Value = StateInit;

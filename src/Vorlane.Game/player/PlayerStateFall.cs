@@ -51,13 +51,17 @@ public sealed class PlayerStateFall : PlayerStateProp
 
     public override void OnExit(CapsuleMover controller, Animator animator)
     {
-        if (tweener != null)
-        {
-            tweener.Kill();
-            tweener = null;
-        }
+        StopSpin();
         animator.SetBool("isFall", false);
         LUtil.i(TAG, "OnExit");
+    }
+
+    /// <summary>Kills the spin where it is, without completing it.</summary>
+    internal void StopSpin()
+    {
+        if (tweener == null) return;
+        tweener.Kill();
+        tweener = null;
     }
 
     public override string GetStateName() => STATE_NAME;

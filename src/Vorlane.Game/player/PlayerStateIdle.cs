@@ -22,6 +22,9 @@ public sealed class PlayerStateIdle : PlayerStateProp
         animator.SetBool("isWakeup", false);
         animator.SetBool("isGround", false);
         animator.SetFloat("FlySpeed", 0f);
+        // A life that ended within a double jump's first steps (a crash, a clear) left the flag up on this pooled
+        // runner, and the pose graph only turns over on its rise: the next life's first double jump had no somersault.
+        animator.SetBool("isDJump", false);
         Velocity = Vector3.Zero;
         SetCapsule(controller, COLLIDER_CENTER, COLLIDER_HEIGHT, COLLIDER_RADIUS);
         isSlip = false;

@@ -1,0 +1,117 @@
+using System.Numerics;
+using vorlane;
+using vorlane.engine;
+
+namespace Vorlane.Game.Tests.Robustness;
+
+/// <summary>
+/// A restless player: taps, long presses, the runner's keys, Tab, arrows, Enter and Escape, and any button that is
+/// up, at random moments for many game minutes on the real scene. No component may throw (the harness turns a logged
+/// exception into a failure), a pause always shows its view or countdown, and afterwards the game still plays.
+/// </summary>
+public sealed class MonkeyTests
+{
+    static readonly string[] Views = [UiFlowData.Title, UiFlowData.Hud, UiFlowData.Tutorial, UiFlowData.GameOver, UiFlowData.AllClear, UiFlowData.Pause, UiFlowData.Countdown, UiFlowData.Quit];
+    static readonly string[] Keys = ["Space", "Up", "Escape", "Enter", "Tab", "BackTab", "Left", "Right", "Down", "Pause"];
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void RandomInputForTenGameMinutes_ThrowsNothing_AndTheGameStillPlays(int seed, bool firstLaunch)
+    {
+        var opened = new List<string>();
+        var oldOpener = UriLauncher.Opener;
+        UriLauncher.Opener = u => { opened.Add(u); return true; };
+        try
+        {
+            using var g = new GameHarness(tutorialDone: !firstLaunch, seed: seed, configure: r => r.ClearJudge.clearDistance = 200f);
+            var random = new Random(seed);
+            int plays = 0;
+            var lastState = g.State;
+            while (g.Now < 600)
+            {
+                Act(g, random);
+                int wait = random.Next(1, 40);
+                for (int i = 0; i < wait; i++)
+                {
+                    g.Frames(1);
+                    if (g.Refs.Pause.IsPaused)
+                        Assert.True(g.Refs.Ui.IsOpen(UiFlowData.Pause) || g.Refs.Ui.IsOpen(UiFlowData.Countdown), $"paused with {g.Refs.Ui.OpenScreen} open at {g.Now:0.0} s");
+                    if (g.State != lastState && g.State is GameState.Playing or GameState.Tutorial) plays++;
+                    lastState = g.State;
+                }
+            }
+            Assert.False(g.Scene.QuitRequested, "the monkey quit the game");
+            Assert.True(plays >= 3, $"only {plays} plays started in ten minutes of random input");
+
+            // Whatever the monkey left open, the game finds its way back to the title and plays.
+            UriLauncher.Opener = oldOpener;
+            for (int i = 0; i < 60 && !(g.Refs.Ui.IsOpen(UiFlowData.Title) && !g.Refs.Ui.OverlayOpen && g.Refs.Ui.TopModal == null); i++) BackTowardsTheTitle(g);
+            g.WaitForTitle();
+            g.Click("Title", "Play");
+            g.Until(() => g.State is GameState.Playing or GameState.Tutorial && g.Refs.GameControl.IsStarted, 8,
+                $"a play after the monkey; screen {g.Refs.Ui.OpenScreen}, modal {g.Refs.Ui.TopModal?.Name}, overlay {g.Refs.Ui.OverlayOpen}, paused {g.Refs.Pause.IsPaused}, ad {g.Refs.AdService.IsShowing}, pending {g.Refs.Ui.ViewPending}; last events {string.Join(",", g.UiEvents.TakeLast(12))}");
+        }
+        finally
+        {
+            UriLauncher.Opener = oldOpener;
+        }
+    }
+
+    static void Act(GameHarness g, Random random)
+    {
+        var input = g.Scene.Input;
+        var ui = g.Refs.Ui;
+        if (ui.IsOpen(UiFlowData.Quit))
+        {
+            // Every way off the quit dialog but the one that ends the program.
+            if (random.Next(2) == 0) input.QueueKey("Escape");
+            else g.Click(UiFlowData.Quit, "Cancel");
+            return;
+        }
+        switch (random.Next(10))
+        {
+            case < 4: // a tap or a long press somewhere on the play field
+                var at = new Vector2(random.Next(60, 1020), random.Next(500, 1800));
+                input.QueuePress(at);
+                g.Frames(random.Next(1, 3) == 1 ? 2 : random.Next(10, 70));
+                input.QueueRelease(at);
+                break;
+            case < 7:
+                string key = Keys[random.Next(Keys.Length)];
+                if (key is "Space" or "Up")
+                {
+                    // The runner's keys hold the finger, the pointer resting where it is.
+                    var rest = new Vector2(540, 1000);
+                    input.QueuePress(rest, key);
+                    g.Frames(random.Next(1, 50));
+                    input.QueueRelease(rest, key);
+                }
+                else input.QueueKey(key);
+                break;
+            default: // a button of an open view
+                var buttons = Views.Where(ui.IsOpen).SelectMany(v => ui.View(v).Buttons.Values).Where(b => b.IsActiveAndEnabled).ToList();
+                if (buttons.Count == 0) break;
+                var button = buttons[random.Next(buttons.Count)];
+                var centre = button.CanvasPosition + button.Size / 2;
+                input.QueuePress(centre);
+                g.Frames(2);
+                input.QueueRelease(centre);
+                break;
+        }
+    }
+
+    static void BackTowardsTheTitle(GameHarness g)
+    {
+        var ui = g.Refs.Ui;
+        if (ui.OverlayOpen) { g.Scene.Input.QueueKey("Escape"); g.Frames(2); } // the leaderboard, the online screen
+        else if (ui.IsOpen(UiFlowData.Quit)) g.Click(UiFlowData.Quit, "Cancel");
+        else if (ui.IsOpen(UiFlowData.Pause)) g.Click(UiFlowData.Pause, "Title");
+        else if (ui.IsOpen(UiFlowData.GameOver) && ui.Button(UiFlowData.GameOver, "Title")!.Interactable) g.Click(UiFlowData.GameOver, "Title");
+        else if (ui.IsOpen(UiFlowData.AllClear)) g.Click(UiFlowData.AllClear, "Title");
+        else if (ui.IsOpen(UiFlowData.Hud) && g.Refs.Pause.CanPause) { g.Scene.Input.QueueKey("Escape"); g.Frames(2); }
+        else g.Seconds(1);
+    }
+}
