@@ -135,8 +135,9 @@ public static class RaylibUiRenderer
         a.Width > 0 && a.X >= b.X && a.Y >= b.Y && a.X + a.Width <= b.X + b.Width && a.Y + a.Height <= b.Y + b.Height;
 
     /// <summary>
-    /// A rectangle that holds every pixel an element may touch (its shadow, a label's overflowing text with its
-    /// outline and shadow), with a margin; an empty one for an element that is never left out (buttons).
+    /// A rectangle that holds every pixel an element may touch (its shadow; a label's lines with their outline and
+    /// shadow, and half a glyph's size for glyphs that reach past their advance), with a margin; an empty one for an
+    /// element that is never left out (buttons).
     /// </summary>
     static Rectangle Reach(UIElement el, float x, float y, float w, float h, float k, float opacity)
     {
@@ -164,11 +165,12 @@ public static class RaylibUiRenderer
                         start = i + 1;
                         if (i < text.Length) lines++;
                     }
+                    // The block of lines where DrawLabel puts it (narrower lines lie inside the widest one's span).
                     float blockH = (lines - 1) * size * lbl.LineHeight + size;
-                    // Text wider or taller than its box overflows on either side (by its alignment): both are allowed for.
-                    float overX = Math.Max(0f, widest - w), overY = Math.Max(0f, blockH - h);
-                    x -= overX; w += 2 * overX;
-                    y -= overY; h += 2 * overY;
+                    x = lbl.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - widest, _ => x + (w - widest) / 2f };
+                    y = lbl.VerticalAlign switch { VerticalAlign.Top => y, VerticalAlign.Bottom => y + h - blockH, _ => y + (h - blockH) / 2f };
+                    w = widest;
+                    h = blockH;
                     var shadow = lbl.Shadow ? lbl.ShadowOffset * size : Vector2.Zero;
                     m = 2f * lbl.Outline * k + Math.Max(Math.Abs(shadow.X), Math.Abs(shadow.Y)) + 0.5f * size;
                     break;
