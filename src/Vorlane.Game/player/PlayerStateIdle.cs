@@ -25,6 +25,9 @@ public sealed class PlayerStateIdle : PlayerStateProp
         // A life that ended within a double jump's first steps (a crash, a clear) left the flag up on this pooled
         // runner, and the pose graph only turns over on its rise: the next life's first double jump had no somersault.
         animator.SetBool("isDJump", false);
+        // So did a play left for the title during a fall: the next fall must rise its start flag again.
+        animator.SetBool("isFallStart", false);
+        animator.SetBool("isFall", false);
         Velocity = Vector3.Zero;
         SetCapsule(controller, COLLIDER_CENTER, COLLIDER_HEIGHT, COLLIDER_RADIUS);
         isSlip = false;

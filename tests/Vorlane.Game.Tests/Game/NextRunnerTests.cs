@@ -138,4 +138,33 @@ public class NextRunnerTests
         worst = MathF.Max(worst, DegreesFromUpright(g));
         Assert.True(worst < 0.5f, $"the new runner turned {worst:F1} degrees");
     }
+
+    [Fact]
+    public void APlayLeftAtTheStartOfAFall_ForTheTitle_TheNextPlaysFallStillBeginsWithItsStartPose()
+    {
+        using var g = new GameHarness();
+        MapRule._currentRule = 20; // a hole first: given no input the runner falls into it
+        MapRule._currentIndex = 0;
+        g.StartPlay();
+        g.Until(() => StateName(g) == PlayerStateFall.STATE_NAME, 30, "the first fall");
+        // Within the fall's first steps, while its start pose is up.
+        g.Scene.Input.QueueKey("Escape");
+        g.Frames(1);
+        Assert.True(g.Refs.Pause.IsPaused);
+        g.Click(UiFlowData.Pause, "Title");
+
+        g.WaitForTitle();
+        MapRule._currentRule = 20;
+        MapRule._currentIndex = 0;
+        g.Click("Title", "Play");
+        g.Until(() => g.State == GameState.Playing && g.Refs.GameControl.IsStarted, 6, "the next play");
+        g.Until(() => StateName(g) == PlayerStateFall.STATE_NAME, 30, "the next fall");
+        var poses = new List<RunnerPoseState>();
+        for (int i = 0; i < 30; i++)
+        {
+            if (poses.Count == 0 || poses[^1] != Pose(g).State) poses.Add(Pose(g).State);
+            g.Frames(1);
+        }
+        Assert.Contains(RunnerPoseState.FallStart, poses);
+    }
 }
