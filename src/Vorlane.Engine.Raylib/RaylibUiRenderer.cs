@@ -116,7 +116,7 @@ public static class RaylibUiRenderer
     {
         if (!Place(el, cs, off, width, height, out var b, out float k, out float opacity)) return;
         float x = b.X, y = b.Y, w = b.Width, h = b.Height;
-        if (hole.Width > 0 && hole.Height > 0 && Inside(Reach(el, x, y, w, h, k, opacity), hole))
+        if (hole.Width > 0 && hole.Height > 0 && Inside(Reach(el, x, y, w, h, k), hole))
         {
             LeftOut++;
             return;
@@ -139,7 +139,7 @@ public static class RaylibUiRenderer
     /// shadow, and half a glyph's size for glyphs that reach past their advance), with a margin; an empty one for an
     /// element that is never left out (buttons).
     /// </summary>
-    static Rectangle Reach(UIElement el, float x, float y, float w, float h, float k, float opacity)
+    static Rectangle Reach(UIElement el, float x, float y, float w, float h, float k)
     {
         float m;
         switch (el)
