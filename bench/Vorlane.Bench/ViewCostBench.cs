@@ -8,11 +8,12 @@ namespace vorlane.bench;
 /// countdown, the game over view under the interstitial, the game over view alone) and the same frozen frame is
 /// drawn again and again, whole, then in parts — the 3D view alone, the UI alone over a cleared window, a cleared
 /// window alone — the parts interleaved frame by frame so that the load of a shared machine falls on each alike.
+/// "ui all" is the UI drawn whole, with nothing left out under an opaque card (what "ui" saves by it).
 /// Prints the median and p99 of each part per moment.
 /// </summary>
 internal static class ViewCostBench
 {
-    static readonly string[] Parts = ["frame", "3d", "ui", "clear"];
+    static readonly string[] Parts = ["frame", "3d", "ui", "ui all", "clear"];
 
     public static int Run(string[] args)
     {
@@ -89,6 +90,7 @@ internal static class ViewCostBench
     {
         var stats = new FrameTimeStats[Parts.Length];
         for (int p = 0; p < Parts.Length; p++) stats[p] = new FrameTimeStats();
+        int leftOut = 0;
         for (int warm = 0; warm < 10; warm++) for (int p = 0; p < Parts.Length; p++) Draw(window, scene, p);
         for (int f = 0; f < frames; f++)
             for (int p = 0; p < Parts.Length; p++)
@@ -96,6 +98,7 @@ internal static class ViewCostBench
                 long start = Stopwatch.GetTimestamp();
                 Draw(window, scene, p);
                 stats[p].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (p == 2) leftOut = RaylibUiRenderer.LeftOut;
             }
         Console.Write($"  {moment,-15}");
         for (int p = 0; p < Parts.Length; p++)
@@ -103,7 +106,7 @@ internal static class ViewCostBench
             var s = stats[p].Summary();
             Console.Write($" {Parts[p]} {s.P50,5:0.0}/{s.P99,5:0.0}");
         }
-        Console.WriteLine("  (ms, p50 / p99)");
+        Console.WriteLine($"  (ms, p50 / p99; {leftOut} elements hidden by a card left out)");
         Shoot(window, scene, moment);
     }
 
@@ -137,8 +140,12 @@ internal static class ViewCostBench
         Console.WriteLine($"    shot {Path.GetFileName(path)} against {old}: max channel difference {max:0}/255; pixels off by more than 2: {over2}, 8: {over8}, 32: {over32} of {a.Width * a.Height}");
     }
 
-    static void Draw(RaylibWindow window, Scene scene, int part) =>
-        RaylibUiFrame.Draw(window, scene, world: part is 0 or 1, ui: part is 0 or 2);
+    static void Draw(RaylibWindow window, Scene scene, int part)
+    {
+        RaylibUiRenderer.LeaveOutCovered = part != 3;
+        RaylibUiFrame.Draw(window, scene, world: part is 0 or 1, ui: part is 0 or 2 or 3);
+        RaylibUiRenderer.LeaveOutCovered = true;
+    }
 
     static string LoadAverage()
     {

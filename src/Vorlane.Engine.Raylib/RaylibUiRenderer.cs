@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -12,6 +13,19 @@ public static class RaylibUiRenderer
 {
     static RaylibUiFont? font;
     static Font? triedSource;
+    // PERF: the frame's elements over every canvas and, for each, the window rectangle an opaque box drawn after it
+    // surely covers; both reused every frame.
+    static readonly List<UIElement> frame = new();
+    static readonly List<Rectangle> covered = new();
+
+    /// <summary>
+    /// Whether what an opaque box drawn later hides is left out (the default); false draws everything, for
+    /// comparing the pictures.
+    /// </summary>
+    internal static bool LeaveOutCovered { get; set; } = true;
+
+    /// <summary>Elements of the last frame left out whole because an opaque box drawn later hides them.</summary>
+    internal static int LeftOut { get; private set; }
 
     /// <summary>
     /// Draws every active canvas of the scene at the scene's display size, the size the pointer is mapped with
@@ -25,14 +39,30 @@ public static class RaylibUiRenderer
         EnsureFont();
         float cs = UIElement.CanvasScale(width, height);
         var off = UIElement.CanvasOffset(width, height);
+        frame.Clear();
         var canvases = UiCanvas.All;
         for (int c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
             if (canvas.IsDestroyed || canvas.Scene != scene || !canvas.IsActiveAndEnabled) continue;
             var list = canvas.CollectVisible();
-            for (int i = 0; i < list.Count; i++) DrawElement(list[i], cs, off, width, height);
+            for (int i = 0; i < list.Count; i++) frame.Add(list[i]);
         }
+        // Software GL pays every blended pixel, and a card over a dim hides a third to a half of the window: each
+        // element learns the largest rectangle an opaque box drawn after it (on any canvas) paints over, and leaves
+        // out what lies inside it. Those pixels end up as the box's colour whatever was under them.
+        CollectionsMarshal.SetCount(covered, frame.Count);
+        var holes = CollectionsMarshal.AsSpan(covered);
+        Rectangle best = default;
+        for (int i = frame.Count - 1; i >= 0; i--)
+        {
+            holes[i] = best;
+            if (LeaveOutCovered && Cover(frame[i], cs, off, width, height) is { Width: > 0, Height: > 0 } cover
+                && cover.Width * cover.Height > best.Width * best.Height)
+                best = cover;
+        }
+        LeftOut = 0;
+        for (int i = 0; i < frame.Count; i++) DrawElement(frame[i], cs, off, width, height, holes[i]);
     }
 
     /// <summary>Frees the font atlas (before the window closes).</summary>
@@ -56,24 +86,103 @@ public static class RaylibUiRenderer
         FontName = font.Name;
     }
 
-    static void DrawElement(UIElement el, float cs, Vector2 off, int width, int height)
+    /// <summary>Where an element is drawn in the window: its box, its scale and its opacity.</summary>
+    static bool Place(UIElement el, float cs, Vector2 off, int width, int height, out Rectangle box, out float k, out float opacity)
     {
-        float opacity = el.EffectiveOpacity;
-        if (opacity <= 0.001f) return;
+        opacity = el.EffectiveOpacity;
+        box = default;
+        k = 0;
+        if (opacity <= 0.001f) return false;
         el.GetCanvasFrame(out var o, out float s);
-        float x = off.X + o.X * cs, y = off.Y + o.Y * cs;
-        float w = el.Size.X * s * cs, h = el.Size.Y * s * cs;
-        float k = s * cs;
-        if (el.FillWindow) { x = 0; y = 0; w = width; h = height; }
+        box = new Rectangle(off.X + o.X * cs, off.Y + o.Y * cs, el.Size.X * s * cs, el.Size.Y * s * cs);
+        k = s * cs;
+        if (el.FillWindow) box = new Rectangle(0, 0, width, height);
+        return true;
+    }
+
+    /// <summary>
+    /// The rectangle an element surely paints with opaque pixels, or an empty one: a plain box (no picture, no
+    /// gradient) whose colour comes out fully opaque, less its rounded corners.
+    /// </summary>
+    static Rectangle Cover(UIElement el, float cs, Vector2 off, int width, int height)
+    {
+        if (el is not Image { Sprite: null, GradientBottom: null } img) return default;
+        if (!Place(el, cs, off, width, height, out var b, out float k, out float opacity)) return default;
+        if (RaylibUiShapes.ToRl(img.Color, opacity).A != 255) return default;
+        return RaylibUiShapes.CoveredCore(b.X, b.Y, b.Width, b.Height, img.CornerRadius * k);
+    }
+
+    static void DrawElement(UIElement el, float cs, Vector2 off, int width, int height, Rectangle hole)
+    {
+        if (!Place(el, cs, off, width, height, out var b, out float k, out float opacity)) return;
+        float x = b.X, y = b.Y, w = b.Width, h = b.Height;
+        if (hole.Width > 0 && hole.Height > 0 && Inside(Reach(el, x, y, w, h, k), hole))
+        {
+            LeftOut++;
+            return;
+        }
         switch (el)
         {
-            case Image img: DrawImage(img, x, y, w, h, k, opacity); break;
-            case Button btn: DrawButton(btn, x, y, w, h, k, opacity); break;
+            case Image img: DrawImage(img, x, y, w, h, k, opacity, hole); break;
+            case Button btn: DrawButton(btn, x, y, w, h, k, opacity, hole); break;
             case Label lbl: DrawLabel(lbl, x, y, w, h, k, opacity); break;
         }
     }
 
-    static void DrawImage(Image img, float x, float y, float w, float h, float k, float opacity)
+    static Rectangle Larger(Rectangle a, Rectangle b) => a.Width * a.Height >= b.Width * b.Height ? a : b;
+
+    static bool Inside(Rectangle a, Rectangle b) =>
+        a.Width > 0 && a.X >= b.X && a.Y >= b.Y && a.X + a.Width <= b.X + b.Width && a.Y + a.Height <= b.Y + b.Height;
+
+    /// <summary>
+    /// A rectangle that holds every pixel an element may touch (its shadow; a label's lines with their outline and
+    /// shadow, and half a glyph's size for glyphs that reach past their advance), with a margin; an empty one for an
+    /// element that is never left out (buttons).
+    /// </summary>
+    static Rectangle Reach(UIElement el, float x, float y, float w, float h, float k)
+    {
+        float m;
+        switch (el)
+        {
+            case Image { Sprite: { } }:
+                // The panel picture's shadow reaches out by a small share of the box; the others stay inside it.
+                m = 0.1f * Math.Max(w, h);
+                break;
+            case Image img:
+                m = img.ShadowDepth > 0 ? 1.5f * img.ShadowDepth * k : 0f;
+                break;
+            case Label lbl:
+                {
+                    var text = lbl.Text;
+                    if (string.IsNullOrEmpty(text) || font == null) return new Rectangle(x, y, w, h);
+                    float size = lbl.FontSize * k, spacing = lbl.LetterSpacing * k;
+                    int lines = 1, start = 0;
+                    float widest = 0;
+                    for (int i = 0; i <= text.Length; i++)
+                    {
+                        if (i < text.Length && text[i] != '\n') continue;
+                        widest = Math.Max(widest, font.Measure(text, start, i, size, spacing));
+                        start = i + 1;
+                        if (i < text.Length) lines++;
+                    }
+                    // The block of lines where DrawLabel puts it (narrower lines lie inside the widest one's span).
+                    float blockH = (lines - 1) * size * lbl.LineHeight + size;
+                    x = lbl.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - widest, _ => x + (w - widest) / 2f };
+                    y = lbl.VerticalAlign switch { VerticalAlign.Top => y, VerticalAlign.Bottom => y + h - blockH, _ => y + (h - blockH) / 2f };
+                    w = widest;
+                    h = blockH;
+                    var shadow = lbl.Shadow ? lbl.ShadowOffset * size : Vector2.Zero;
+                    m = 2f * lbl.Outline * k + Math.Max(Math.Abs(shadow.X), Math.Abs(shadow.Y)) + 0.5f * size;
+                    break;
+                }
+            default:
+                return default;
+        }
+        m += 2f;
+        return new Rectangle(x - m, y - m, w + 2 * m, h + 2 * m);
+    }
+
+    static void DrawImage(Image img, float x, float y, float w, float h, float k, float opacity, Rectangle hole)
     {
         if (img.Sprite != null)
         {
@@ -86,8 +195,9 @@ public static class RaylibUiRenderer
             // An opaque box hides the middle of its shadow: only the ring around it is drawn.
             var under = img.GradientBottom ?? img.Color;
             bool opaque = RaylibUiShapes.ToRl(img.Color, opacity).A == 255 && RaylibUiShapes.ToRl(under, opacity).A == 255;
+            var own = opaque ? RaylibUiShapes.CoveredCore(x, y, w, h, r) : default;
             RaylibUiShapes.SoftShadow(x, y, w, h, r, img.ShadowDepth * k, opacity * img.Color.A,
-                opaque ? RaylibUiShapes.CoveredCore(x, y, w, h, r) : default);
+                Larger(own, hole));
         }
         if (img.GradientBottom is { } bottom)
         {
@@ -103,10 +213,10 @@ public static class RaylibUiRenderer
             RaylibUiShapes.RoundedRect(x, y, w, h * 0.35f, r, RaylibUiShapes.ToRl(img.Color, opacity));
             return;
         }
-        RaylibUiShapes.RoundedRect(x, y, w, h, r, RaylibUiShapes.ToRl(img.Color, opacity));
+        RaylibUiShapes.RoundedRect(x, y, w, h, r, RaylibUiShapes.ToRl(img.Color, opacity), hole);
     }
 
-    static void DrawButton(Button btn, float x, float y, float w, float h, float k, float opacity)
+    static void DrawButton(Button btn, float x, float y, float w, float h, float k, float opacity, Rectangle covered)
     {
         bool enabled = btn.Interactable;
         bool pressed = enabled && btn.ShowsPressed;
@@ -136,10 +246,14 @@ public static class RaylibUiRenderer
             if (top.Height > 0 && bottom.Height > 0 && bottom.Y <= top.Y + top.Height)
                 hole.Height = bottom.Y + bottom.Height - top.Y;
         }
-        RaylibUiShapes.SoftShadow(x, y + push, w, h - push, r, Math.Max(4f, depth * 0.7f), opacity * (pressed ? 0.5f : 0.9f), hole);
-        RaylibUiShapes.RoundedRect(x, y + depth, w, faceH, r, RaylibUiShapes.ToRl(RaylibUiShapes.Shade(face, 0.68f), opacity));
-        var faceColor = pressed ? RaylibUiShapes.Shade(face, 0.9f) : face;
-        RaylibUiShapes.RoundedRect(x, y + push, w, faceH, r, RaylibUiShapes.ToRl(faceColor, opacity));
+        RaylibUiShapes.SoftShadow(x, y + push, w, h - push, r, Math.Max(4f, depth * 0.7f), opacity * (pressed ? 0.5f : 0.9f),
+            Larger(hole, covered));
+        // The face on top hides most of the lower one.
+        var faceColor = RaylibUiShapes.ToRl(pressed ? RaylibUiShapes.Shade(face, 0.9f) : face, opacity);
+        var faceCore = faceColor.A == 255 ? RaylibUiShapes.CoveredCore(x, y + push, w, faceH, r) : default;
+        RaylibUiShapes.RoundedRect(x, y + depth, w, faceH, r, RaylibUiShapes.ToRl(RaylibUiShapes.Shade(face, 0.68f), opacity),
+            Larger(faceCore, covered));
+        RaylibUiShapes.RoundedRect(x, y + push, w, faceH, r, faceColor, covered);
         // A glossy band over the upper half of the face.
         float inset = Math.Min(w, faceH) * 0.08f;
         RaylibUiShapes.RoundedRect(x + inset, y + push + inset * 0.6f, w - 2 * inset, faceH * 0.42f, Math.Max(0f, r - inset),

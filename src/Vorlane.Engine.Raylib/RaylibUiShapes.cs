@@ -28,6 +28,16 @@ internal static class RaylibUiShapes
         Raylib.DrawRectangleRounded(rec, Math.Min(1f, 2f * radius / m), Segments, color);
     }
 
+    /// <summary>
+    /// <see cref="RoundedRect(float, float, float, float, float, RlColor)"/> less <paramref name="hole"/>, a
+    /// rectangle that opaque pixels drawn later cover: the same pixels wherever they can still show.
+    /// </summary>
+    public static void RoundedRect(float x, float y, float w, float h, float radius, RlColor color, Rectangle hole)
+    {
+        if (w <= 0 || h <= 0 || color.A == 0) return;
+        if (!RoundedRing(x, y, w, h, radius, hole, color)) RoundedRect(x, y, w, h, radius, color);
+    }
+
     /// <summary>A soft shadow: a few widening translucent layers under a rounded box.</summary>
     public static void SoftShadow(float x, float y, float w, float h, float radius, float depth, float alpha) =>
         SoftShadow(x, y, w, h, radius, depth, alpha, default);

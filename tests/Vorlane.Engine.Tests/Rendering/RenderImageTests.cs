@@ -238,4 +238,59 @@ public class RenderImageTests(WindowHost host)
         var ray = Shots.Where(image, Bluish);
         Assert.True(ray.count > 100 && ray.x > W / 2.0, $"the debug ray on the right ({ray.count} px)");
     }
+
+    [WindowFact]
+    public void UiUnderAnOpaqueCardLaterOnAnotherCanvas_IsLeftOut_WithTheSamePixels()
+    {
+        // A game over view under an interstitial: a dim, a card with a row, a label and a button, then on a canvas
+        // drawn later a second dim and an opaque panel hiding most of them. Leaving out what the panel covers must
+        // not change one pixel.
+        ImagePixels Shot(RaylibWindow w, bool leaveOut)
+        {
+            var scene = new Scene(w);
+            TestMeshes.AddCamera(scene, new Vector3(0, 0, -10));
+            TestMeshes.Show(scene, TestMeshes.Box(new Vector3(3, 6, 1)), new Vector3(-1, 0, 0), Color.Red);
+            T Add<T>(string name, UIElement parent, float x, float y, float width, float height) where T : UIElement, new()
+            {
+                var e = scene.CreateObject(name, parent.Transform).AddComponent<T>();
+                e.Place(x, y, width, height);
+                return e;
+            }
+            Image Box(UIElement parent, float x, float y, float width, float height, Color color, float radius, float shadow = 0)
+            {
+                var img = Add<Image>("box", parent, x, y, width, height);
+                (img.Color, img.CornerRadius, img.ShadowDepth) = (color, radius, shadow);
+                return img;
+            }
+            var view = scene.CreateObject("view").AddComponent<UiCanvas>();
+            Box(view, 0, 0, 1080, 1920, new Color(0.03f, 0.04f, 0.12f, 0.6f), 0).FillWindow = true;
+            var card = Box(view, 90, 400, 900, 860, new Color(0.98f, 0.96f, 0.9f), 64, 26);
+            Box(card, 110, -70, 680, 150, new Color(0.9f, 0.2f, 0.2f), 75, 10);
+            Box(card, 60, 440, 780, 150, new Color(0.85f, 0.88f, 0.95f), 40);
+            var label = Add<Label>("score", card, 0, 172, 900, 230);
+            (label.Text, label.FontSize, label.Outline) = ("012345", 150, 6);
+            var button = Add<Button>("retry", view, 190, 1340, 700, 224);
+            button.Caption = "RETRY";
+            var ad = scene.CreateObject("ad").AddComponent<UiCanvas>();
+            Box(ad, 0, 0, 1080, 1920, new Color(0.1f, 0.12f, 0.3f, 0.9f), 0).FillWindow = true;
+            Box(ad, 90, 380, 900, 1160, new Color(0.98f, 0.96f, 0.9f), 60, 18);
+            RaylibUiRenderer.LeaveOutCovered = leaveOut;
+            try
+            {
+                w.DrawOverlay = RaylibUiRenderer.Draw;
+                return Shots.Take(w, scene, $"ui-covered-{leaveOut}");
+            }
+            finally
+            {
+                RaylibUiRenderer.LeaveOutCovered = true;
+            }
+        }
+        var (all, lean, leftOut) = host.Run(w => (Shot(w, false), Shot(w, true), RaylibUiRenderer.LeftOut));
+        Assert.True(leftOut >= 2, $"the row and the label lie wholly under the panel ({leftOut} left out)");
+        int differ = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (all[x, y] != lean[x, y]) differ++;
+        Assert.Equal(0, differ);
+    }
 }

@@ -73,6 +73,8 @@ public class ProcessStateResetTests
         ["vorlane.engine.RaylibWindow.open"] = "the one raylib window a process may have open",
         ["vorlane.engine.RaylibUiRenderer.font"] = "the font atlas of the open window, unloaded when it closes",
         ["vorlane.engine.RaylibUiRenderer.FontName"] = "the font atlas of the open window, unloaded when it closes",
+        ["vorlane.engine.RaylibUiRenderer.LeaveOutCovered"] = "true but inside a comparison of pictures, which puts it back itself",
+        ["vorlane.engine.RaylibUiRenderer.LeftOut"] = "a count of the last frame drawn, set afresh by every frame",
         ["vorlane.engine.RaylibAudioDevice.deviceOpen"] = "the process's one audio device",
         ["vorlane.engine.RaylibAudioDevice.live"] = "the open device's mixer, read by raylib's audio callback (which has no user argument); cleared when the device closes",
         ["vorlane.engine.UriLauncher.failures"] = "a running count of failed opens; the title compares it with the count at each RATE press, so it is never reset",
