@@ -274,6 +274,8 @@ public class GameControl : GameControlBase
         ResetPlayScore();
         menuControl.StopCount();
         menuControl.ClearCount();
+        // The tutorial's announcement would otherwise start the tutorial behind the title when it ends.
+        menuControl.StopMessage();
     }
 
     protected override void MenuAllClearShow()

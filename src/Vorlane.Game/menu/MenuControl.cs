@@ -77,6 +77,14 @@ public class MenuControl : MenuControlBase
         Play(Fade(0f, 2f).SetEase(Ease.InExpo).OnComplete(tutorialAnimDone));
     }
 
+    /// <summary>Takes the message off the screen without its completion: the play it announced is over.</summary>
+    public void StopMessage()
+    {
+        labelFade?.Kill();
+        labelFade = null;
+        setAlpha(0f);
+    }
+
     public void ShowClear()
     {
         SetText("CLEAR!");

@@ -33,6 +33,35 @@ public class FinishedPlayTests
         Assert.Equal(GameState.Playing, g.State);
     }
 
+    [Fact]
+    public void TitleDuringTheTutorialsAnnouncement_LeavesTheTitleIdle_AndTheNextPlayTeachesOnce()
+    {
+        using var g = new GameHarness(tutorialDone: false);
+        g.WaitForTitle();
+        g.Click("Title", "Play");
+        g.Until(() => g.Refs.Ui.ReadyLabel.Text == "TUTORIAL\nSTART!!", 4, "the tutorial's announcement");
+        g.Seconds(0.5); // the announcement fades for 2 s; its end starts the tutorial
+        g.Scene.Input.QueueKey("Escape");
+        g.Frames(2);
+        Assert.True(g.Refs.Pause.IsPaused);
+        g.Click(UiFlowData.Pause, "Title");
+        g.Log.Clear();
+        g.UiEvents.Clear();
+        g.Seconds(4);
+        Assert.Equal(GameState.Title, g.State);
+        Assert.False(g.Refs.GameControl.IsStarted);
+        Assert.DoesNotContain("TutorialOpen", g.UiEvents);
+        Assert.Empty(g.Log.Errors);
+
+        g.WaitForTitle();
+        g.Click("Title", "Play");
+        g.Until(() => g.State == GameState.Tutorial && g.UiEvents.Contains("TutorialOpen"), 8, "the tutorial");
+        g.Seconds(1);
+        Assert.Single(g.UiEvents, e => e == "TutorialOpen");
+        Assert.NotNull(g.Runner);
+        Assert.DoesNotContain("vorlane.MapGenerator : Player model is null", g.Log.Errors);
+    }
+
     static void Tap(GameHarness g)
     {
         g.Press();
