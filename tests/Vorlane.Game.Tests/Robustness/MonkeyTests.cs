@@ -42,6 +42,8 @@ public sealed class MonkeyTests
                         Assert.True(g.Refs.Ui.IsOpen(UiFlowData.Pause) || g.Refs.Ui.IsOpen(UiFlowData.Countdown), $"paused with {g.Refs.Ui.OpenScreen} open at {g.Now:0.0} s");
                     if (g.State is GameState.Playing or GameState.Tutorial && g.Refs.GameControl.IsStarted)
                         Assert.True(g.Runner != null, $"a started play without a runner at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
+                    if (g.Refs.Ui.IsOpen(UiFlowData.Title) && !g.Refs.Ui.ViewPending)
+                        Assert.True(g.Runner == null && g.Refs.MapGenerator.blockMQueue.Count == 0, $"a course behind the title at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
                     if (g.State != lastState && g.State is GameState.Playing or GameState.Tutorial) plays++;
                     lastState = g.State;
                 }
