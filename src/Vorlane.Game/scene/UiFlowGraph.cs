@@ -54,6 +54,7 @@ public sealed class UiFlowGraph : Component
     internal Label GameOverBestLabel { get; set; } = null!;
     internal Image NewBestBadge { get; set; } = null!;
     internal Label AllClearSubtitle { get; set; } = null!;
+    internal Label AllClearScoreLabel { get; set; } = null!;
     /// <summary>The number the pause's countdown shows.</summary>
     public Label CountdownLabel { get; internal set; } = null!;
 
@@ -485,6 +486,7 @@ public sealed class UiFlowGraph : Component
             var play = title.Button("Play")!;
             if (play.Opacity >= 1f && !play.ShowsPressed) play.Scale = 1f + 0.035f * MathF.Sin(t * 4.2f);
         }
+        if (views[UiFlowData.AllClear].IsOpen) AllClearScoreLabel.Text = ScoreLabel.Text;
         if (views[UiFlowData.Tutorial].IsOpen)
             TutorialIconImage.Scale = 1f + 0.06f * MathF.Max(0f, MathF.Sin(t * 6f));
         if (views[UiFlowData.GameOver].IsOpen && (!ReferenceEquals(shownResult, ResultLabel.Text) || !ReferenceEquals(shownBest, HiScoreLabel.Text)))

@@ -201,7 +201,11 @@ public static class UiViewFactory
         var heading = Text(root, "Heading", 0, 1010, 1080, 220, "ALL CLEAR!", 170, UiTheme.Gold, outline: 12);
         heading.OutlineColor = Color.FromBytes(120, 50, 0);
         g.AllClearSubtitle = Text(root, "Subtitle", 0, 1230, 1080, 90, "", 56, Color.White, outline: 5);
-        var title = v.AddButton("Title", Press(root, "TitleButton", 240, 1420, 600, 220, "TITLE", UiTheme.Blue, UiTheme.Home, 92));
+        // The play's score, the whole play with its clear bonuses: mirrored from the HUD's label while the view is up.
+        var score = Group(root, "Score", 0, 1320, 1080, 110);
+        Text(score, "ScoreCaption", 0, 0, 500, 110, "SCORE", 52, UiTheme.Mist, TextAlign.Right, outline: 4);
+        g.AllClearScoreLabel = Text(score, "ScoreValue", 530, 0, 550, 110, "000000", 84, UiTheme.Gold, TextAlign.Left, outline: 6);
+        var title = v.AddButton("Title", Press(root, "TitleButton", 240, 1490, 600, 220, "TITLE", UiTheme.Blue, UiTheme.Home, 92));
 
         v.Intro = (view, tw) =>
         {
@@ -211,6 +215,7 @@ public static class UiViewFactory
             view.Track(UiAnim.Pop(tw, starR, 0.45f, 0.4f, 0.1f));
             view.Track(UiAnim.Pop(tw, starT, 0.55f, 0.4f, 0.1f));
             view.Track(UiAnim.Pop(tw, heading, 0.3f, 0.5f, 0.5f));
+            view.Track(UiAnim.Pop(tw, score, 0.55f, 0.4f, 0.3f));
             view.Track(UiAnim.Pop(tw, title, 0.7f, 0.4f));
         };
         return v;

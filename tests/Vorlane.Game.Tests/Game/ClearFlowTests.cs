@@ -51,6 +51,9 @@ public class ClearFlowTests
         g.Seconds(8);
         Assert.Equal(GameState.Clear, g.State);
         Assert.DoesNotContain("GameOver", g.UiEvents);
+        // The view shows the play's score: five courses and five bonuses.
+        Assert.True(g.Refs.LevelScore.score > 5 * 30f, $"score {g.Refs.LevelScore.score}");
+        Assert.Equal(Shown(g.Refs.LevelScore.score), g.Refs.Ui.AllClearScoreLabel.Text);
         g.Click("AllClear", "Title");
         Assert.Equal(GameState.Title, g.State);
         g.Frames(3);
