@@ -52,6 +52,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         // Escape is a game key (back), not "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Options.Resizable) Raylib.SetWindowMinSize(90, 160);
+        if (Options.FitToScreen) FitToScreen();
         ReadSize();
         Renderer = new RaylibRenderer();
     }
@@ -236,6 +237,23 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    // Room left on the screen for a title bar and a desktop panel.
+    const int ScreenMargin = 64;
+
+    void FitToScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (screenW <= ScreenMargin || screenH <= ScreenMargin || w <= 0 || h <= 0) return;
+        float scale = MathF.Min((screenW - ScreenMargin) / (float)w, (screenH - ScreenMargin) / (float)h);
+        if (scale >= 1f) return;
+        int fitW = Math.Max(90, (int)(w * scale)), fitH = Math.Max(160, (int)(h * scale));
+        Raylib.SetWindowSize(fitW, fitH);
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (screenW - fitW) / 2, (int)at.Y + (screenH - fitH) / 2);
     }
 
     void ReadSize()

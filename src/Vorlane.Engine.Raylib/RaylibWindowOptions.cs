@@ -7,6 +7,11 @@ public sealed record RaylibWindowOptions
     public int Width { get; init; } = 540;
     /// <summary>Window height in screen pixels.</summary>
     public int Height { get; init; } = 960;
+    /// <summary>
+    /// Shrinks the window, keeping its shape, when it does not fit on the screen it opens on (a tall window on a
+    /// laptop's screen would hide the bottom of every view, where the main buttons are).
+    /// </summary>
+    public bool FitToScreen { get; init; }
     /// <summary>Text in the window's title bar.</summary>
     public string Title { get; init; } = "Vorlane";
     /// <summary>The player may resize the window; the drawable size is re-read every frame.</summary>

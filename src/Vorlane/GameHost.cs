@@ -312,7 +312,13 @@ public sealed class GameHost : IDisposable
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new RaylibWindowOptions { Width = options.Width ?? 540, Height = options.Height ?? 960 });
+            window = new RaylibWindow(new RaylibWindowOptions
+            {
+                Width = options.Width ?? 540,
+                Height = options.Height ?? 960,
+                // A size asked for is kept; the default one is made to fit a small screen.
+                FitToScreen = options.Width == null,
+            });
         }
         catch (InvalidOperationException ex)
         {
