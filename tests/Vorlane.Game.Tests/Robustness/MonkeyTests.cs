@@ -13,6 +13,7 @@ namespace Vorlane.Game.Tests.Robustness;
 public sealed class MonkeyTests
 {
     static readonly string[] Views = [UiFlowData.Title, UiFlowData.Hud, UiFlowData.Tutorial, UiFlowData.GameOver, UiFlowData.AllClear, UiFlowData.Pause, UiFlowData.Countdown, UiFlowData.Quit];
+    static readonly string[] PlayViews = [UiFlowData.Hud, UiFlowData.Tutorial, UiFlowData.GameOver, UiFlowData.AllClear, UiFlowData.Pause, UiFlowData.Countdown];
     static readonly string[] Keys = ["Space", "Up", "Escape", "Enter", "Tab", "BackTab", "Left", "Right", "Down", "Pause"];
 
     // Every third seed is a first launch, with the tutorial still to play.
@@ -43,7 +44,11 @@ public sealed class MonkeyTests
                     if (g.State is GameState.Playing or GameState.Tutorial && g.Refs.GameControl.IsStarted)
                         Assert.True(g.Runner != null, $"a started play without a runner at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
                     if (g.Refs.Ui.IsOpen(UiFlowData.Title) && !g.Refs.Ui.ViewPending)
+                    {
                         Assert.True(g.Runner == null && g.Refs.MapGenerator.blockMQueue.Count == 0, $"a course behind the title at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
+                        foreach (var v in PlayViews) Assert.False(g.Refs.Ui.IsOpen(v), $"{v} open over the title at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
+                        Assert.False(g.Refs.Pause.IsPaused || g.Scene.Clock.Paused, $"game time stopped on the title at {g.Now:0.0} s");
+                    }
                     if (g.State != lastState && g.State is GameState.Playing or GameState.Tutorial) plays++;
                     lastState = g.State;
                 }
