@@ -22,7 +22,7 @@ public static class CommandLine
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time.", CustomParser = Number("--seconds") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this path (window only)." };
         var at = new Option<double?>("--at") { Description = "Game time in seconds at which --screenshot is taken (default 1).", CustomParser = Number("--at") };
-        var size = new Option<string?>("--size") { Description = "Window or headless display size, WxH (default 540x960; headless 1080x1920)." };
+        var size = new Option<string?>("--size") { Description = "Window or headless display size, WxH (default 540x960, smaller on a screen too short for it; headless 1080x1920)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for prefs.json and leaderboard.json." };
         var logLevel = new Option<int?>("--log-level") { Description = "Log threshold: 1 debug, 2 info, 3 warning, 4 error (default), 5 nothing.", CustomParser = Whole("--log-level") };
         var debugWindow = new Option<bool>("--debug-window") { Description = "Show log lines in an on-screen window instead of the console." };
