@@ -253,6 +253,7 @@ public sealed class RaylibRenderer : IDisposable
                 if (!ViewMath.SphereVisible(viewProjection, centre, radius)) { Culled++; continue; }
                 var m = r.Material;
                 var color = m?.Color ?? Color.White;
+                if (r.Opacity < 1f) color = color.WithAlpha(color.A * Math.Max(0f, r.Opacity));
                 float gloss = m?.Gloss ?? 0.2f;
                 bool unlit = m?.Unlit ?? false;
                 SetVeil(1f - r.Revealed(scene.Clock.FrameTime));

@@ -14,6 +14,8 @@ public sealed class MeshRenderer : Component
     /// far end rises out of the fog while one that appears close by is simply there. Drawing only.
     /// </summary>
     public float FadeInSeconds { get; set; }
+    /// <summary>Multiplies the material's opacity (1: as the material says); below 1 the object is drawn see-through. Drawing only.</summary>
+    public float Opacity { get; set; } = 1f;
     /// <summary>Game time at which the object last became active.</summary>
     public double ShownAt { get; private set; } = double.NegativeInfinity;
 

@@ -30,6 +30,7 @@ public sealed class GameSceneRefs
     public PauseControl Pause { get; set; } = null!;
     public HitStop HitStop { get; set; } = null!;
     public PlayFeedback Feedback { get; set; } = null!;
+    public ObstacleSeeThrough SeeThrough { get; set; } = null!;
     /// <summary>The attract-mode player, with --autoplay.</summary>
     public GameBot? Bot { get; set; }
 }

@@ -53,6 +53,27 @@ public class RenderImageTests(WindowHost host)
         Assert.Equal(0, Shots.Where(image, Bluish).count);
     }
 
+    [WindowFact]
+    public void ARendererBelowFullOpacity_IsSeeThrough_WhatIsBehindItShows()
+    {
+        Camera? camera = null;
+        var image = host.Run(w =>
+        {
+            var scene = new Scene(w);
+            camera = TestMeshes.AddCamera(scene, new Vector3(0, 0, -10));
+            var box = TestMeshes.Box(new Vector3(2, 2, 0.5f));
+            TestMeshes.Show(scene, box, new Vector3(0, 0, 4), Color.Blue);
+            TestMeshes.Show(scene, box, new Vector3(0, 0, 0), Color.Red).GetComponent<MeshRenderer>()!.Opacity = 0.3f;
+            TestMeshes.Show(scene, box, new Vector3(3, 0, 0), Color.Red);
+            return Shots.Take(w, scene, "opacity");
+        });
+        var (x, y) = Shots.PixelOf(camera!, new Vector3(0, 0, -0.3f), W, H);
+        var (ox, oy) = Shots.PixelOf(camera!, new Vector3(3, 0, -0.3f), W, H);
+        var c = image[x, y];
+        Assert.True(c.B > 0.2f && c.R > 0.05f, $"the see-through box shows the blue one behind it, tinted red: {c}");
+        Assert.True(Reddish(image[ox, oy]), $"the box at full opacity is drawn as it is: {image[ox, oy]}");
+    }
+
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
