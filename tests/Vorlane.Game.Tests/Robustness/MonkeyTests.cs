@@ -41,13 +41,14 @@ public sealed class MonkeyTests
                     g.Frames(1);
                     if (g.Refs.Pause.IsPaused)
                         Assert.True(g.Refs.Ui.IsOpen(UiFlowData.Pause) || g.Refs.Ui.IsOpen(UiFlowData.Countdown), $"paused with {g.Refs.Ui.OpenScreen} open at {g.Now:0.0} s");
-                    if (g.State is GameState.Playing or GameState.Tutorial && g.Refs.GameControl.IsStarted)
-                        Assert.True(g.Runner != null, $"a started play without a runner at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
+                    if (g.State is GameState.Playing or GameState.Tutorial && g.Refs.GameControl.IsStarted && g.Runner == null)
+                        Fail(g, "a started play without a runner");
                     if (g.Refs.Ui.IsOpen(UiFlowData.Title) && !g.Refs.Ui.ViewPending)
                     {
-                        Assert.True(g.Runner == null && g.Refs.MapGenerator.blockMQueue.Count == 0, $"a course behind the title at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
-                        foreach (var v in PlayViews) Assert.False(g.Refs.Ui.IsOpen(v), $"{v} open over the title at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
-                        Assert.False(g.Refs.Pause.IsPaused || g.Scene.Clock.Paused, $"game time stopped on the title at {g.Now:0.0} s");
+                        if (g.Runner != null || g.Refs.MapGenerator.blockMQueue.Count > 0) Fail(g, "a course behind the title");
+                        foreach (var v in PlayViews)
+                            if (g.Refs.Ui.IsOpen(v)) Fail(g, v + " open over the title");
+                        if (g.Refs.Pause.IsPaused || g.Scene.Clock.Paused) Fail(g, "game time stopped on the title");
                     }
                     if (g.State != lastState && g.State is GameState.Playing or GameState.Tutorial) plays++;
                     lastState = g.State;
@@ -73,6 +74,9 @@ public sealed class MonkeyTests
             UriLauncher.Opener = oldOpener;
         }
     }
+
+    static void Fail(GameHarness g, string what) =>
+        Assert.Fail($"{what} at {g.Now:0.0} s; last events {string.Join(",", g.UiEvents.TakeLast(16))}");
 
     static void Act(GameHarness g, Random random)
     {
