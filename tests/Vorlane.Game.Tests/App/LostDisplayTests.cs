@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using vorlane.app;
 
 namespace Vorlane.Game.Tests.App;
@@ -9,37 +8,23 @@ public class LostDisplayTests
     [Fact]
     public void WhenTheDisplayGoesAway_TheProgressTheReportAndTheRecordingAreWritten()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
-        int number = 200 + Environment.ProcessId % 500;
-        while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        try
-        {
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < until) Thread.Sleep(50);
-            var dir = TestTemp.NewDir();
-            string data = Path.Combine(dir, "data"), report = Path.Combine(dir, "r.json"), record = Path.Combine(dir, "rec.txt");
-            using var game = new GameProcess(["--autoplay", "--seconds", "1000", "--data-dir", data, "--report", report, "--record", record],
-                new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = null });
-            // The window draws for a while (the log file appears once the game has started).
-            until = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(Path.Combine(data, "vorlane.log")) && DateTime.UtcNow < until) Thread.Sleep(50);
-            Thread.Sleep(3000);
-            server.Kill();
-            var (code, _, stderr) = game.Wait(30_000);
+        using var x = PrivateXServer.Start("1280x1024x24");
+        if (x == null) return;
+        var dir = TestTemp.NewDir();
+        string data = Path.Combine(dir, "data"), report = Path.Combine(dir, "r.json"), record = Path.Combine(dir, "rec.txt");
+        using var game = new GameProcess(["--autoplay", "--seconds", "1000", "--data-dir", data, "--report", report, "--record", record], x.GameEnvironment());
+        // The window draws for a while (the log file appears once the game has started).
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(Path.Combine(data, "vorlane.log")) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(3000);
+        x.Kill();
+        var (code, _, stderr) = game.Wait(30_000);
 
-            Assert.True(code == 1, $"exit {code}: {stderr}");
-            Assert.Contains("the connection to the display was lost", stderr);
-            // What is saved only at a quit was saved.
-            Assert.Contains("\"key_cleared_level\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
-            Assert.True(RunReport.Read(report).Frames > 10);
-            Assert.StartsWith("end ", File.ReadAllLines(record)[^1]);
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit();
-        }
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains("the connection to the display was lost", stderr);
+        // What is saved only at a quit was saved.
+        Assert.Contains("\"key_cleared_level\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.True(RunReport.Read(report).Frames > 10);
+        Assert.StartsWith("end ", File.ReadAllLines(record)[^1]);
     }
 }
