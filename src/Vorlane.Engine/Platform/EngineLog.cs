@@ -104,4 +104,21 @@ public static class EngineLog
         ErrorCount = 0;
         ExceptionCount = 0;
     }
+
+    /// <summary>
+    /// Every switch and count as a fresh process has them. The files are only let go of: the host that opened them
+    /// closes them at its end.
+    /// </summary>
+    internal static void ResetToStart()
+    {
+        ResetCount();
+        InfoSink = static line => Console.Out.WriteLine(line);
+        ErrorSink = static line => Console.Error.WriteLine(line);
+        File = null;
+        FileError = null;
+        Session = null;
+        ConsoleQuiet = false;
+        Muted = false;
+        RethrowExceptions = false;
+    }
 }

@@ -16,7 +16,7 @@ public sealed class CourseWorld : IDisposable
     {
         CourseContent.Register();
         RunnerTemplate.Register();
-        PlayerStateProp.ResetForTests();
+        PlayerStateProp.ResetToStart();
         Host = new HeadlessBackend();
         Loop.Run(() =>
         {
