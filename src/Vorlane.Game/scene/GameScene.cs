@@ -29,6 +29,8 @@ public static class GameScene
     public static GameSceneRefs Build(Scene scene, GameSceneOptions options)
     {
         RegisterContent();
+        // Sound is made only for a device that plays it; a silent run never synthesises a clip.
+        if (scene.Audio.Available) SoundContent.Prepare();
         var r = new GameSceneRefs();
         var pending = new List<SceneObject>();
         SceneObject Make(string name, Transform? parent = null)

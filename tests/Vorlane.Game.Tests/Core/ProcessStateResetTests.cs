@@ -54,6 +54,7 @@ public class ProcessStateResetTests
         ["vorlane.PrefsKeys.All"] = "the fixed list of keys the store knows",
         ["vorlane.MapGenerator.MeshPaths"] = "a fixed table of which mesh each piece type uses",
         ["vorlane.SoundContent.cache"] = "synthesised clips, made once per process and never changed",
+        ["vorlane.SoundContent.clipsMade"] = "how many clips the process made, for the report; made clips are kept",
         ["vorlane.SoundContent.StartupMilliseconds"] = "how long the synthesis took, for the report",
         ["vorlane.SoundContent.EffectsMilliseconds"] = "how long the synthesis took, for the report",
         ["vorlane.SoundContent.MusicMilliseconds"] = "how long the synthesis took, for the report",
