@@ -18,14 +18,16 @@ public static class VerifyBench
         int count = Program.IntArg(args, 0, 24);
         var workerCounts = Program.Arg(args, 1, "1,4,8").Split(',').Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToArray();
         using var logs = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddConsole());
-        var builds = GameBuilds.Load([], logs.CreateLogger<GameBuilds>());
+        // The build beside the bench, or another one (a ReadyToRun build published with the server's profile).
+        var builds = GameBuilds.Load(args.Length > 2 ? [args[2]] : [], logs.CreateLogger<GameBuilds>());
         var build = builds.All.Single();
         var (replay, score) = Record(build);
         var options = new ServerOptions();
         var runner = new GameRunner(options, logs.CreateLogger<GameRunner>());
         var verifier = new ReplayVerifier(builds, runner, options, logs.CreateLogger<ReplayVerifier>());
         var job = new VerificationJob("bench", "p", "main", score, build.Id, replay, "{}", 1);
-        Console.WriteLine($"session: 300 s of game time, claim {score}; children isolated from the network: {runner.Isolated}; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"session: 300 s of game time, claim {score}; build {build.FileName} {string.Join(' ', build.Arguments)}; " +
+                          $"children isolated from the network: {runner.Isolated}; {Environment.ProcessorCount} cores");
         if ((await verifier.VerifyAsync(job, CancellationToken.None)) != Verdict.Accept) throw new InvalidOperationException("the session does not verify");
         foreach (int w in workerCounts)
         {
