@@ -106,19 +106,13 @@ public static class EngineLog
     }
 
     /// <summary>
-    /// Every switch and count as a fresh process has them. The files are only let go of: the host that opened them
-    /// closes them at its end.
+    /// The counts and the test switch as a fresh process has them. Where the lines go (sinks, files, quiet, muted) is
+    /// the host's set-up: it sets it from its options and puts it back when it ends, so a reset between two sessions
+    /// of one host keeps its outputs.
     /// </summary>
     internal static void ResetToStart()
     {
         ResetCount();
-        InfoSink = static line => Console.Out.WriteLine(line);
-        ErrorSink = static line => Console.Error.WriteLine(line);
-        File = null;
-        FileError = null;
-        Session = null;
-        ConsoleQuiet = false;
-        Muted = false;
         RethrowExceptions = false;
     }
 }

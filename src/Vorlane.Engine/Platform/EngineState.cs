@@ -8,8 +8,8 @@ public static class EngineState
 {
     /// <summary>
     /// Back to the application-start state: the shared generator, the key/value store (opened again on next use),
-    /// the log's switches and counts, the live UI lists and the current scene. Open devices (a window, the audio
-    /// device, the X connection) are not touched: they belong to whoever opened them.
+    /// the log's counts, the live UI lists, the debug lines and the current scene. Open devices (a window, the audio
+    /// device, the X connection) and where the log goes are not touched: they belong to whoever opened them.
     /// </summary>
     public static void Reset()
     {

@@ -6,8 +6,10 @@ namespace vorlane;
 /// The one reset of everything the game and the engine keep for the whole process, back to how a fresh process
 /// starts. Call <see cref="Reset"/> before running another session in the same process (the replay verifier's warm
 /// worker, a daily run, watching a replay, the tests), on the loop's thread, with no scene running: the next session
-/// then behaves byte for byte as in a fresh process. A new class-level field must be reset here or listed as kept
-/// (with the reason) in the process-state test, which fails otherwise.
+/// then behaves byte for byte as in a fresh process. The settings and the log threshold go back to the shipped ones: a
+/// host that runs another session applies its options again after the reset (GameHost does so for every session).
+/// Open devices and where the log goes stay as their owner set them. A new class-level field must be reset here or
+/// listed as kept (with the reason) in the process-state test, which fails otherwise.
 /// </summary>
 public static class ProcessState
 {

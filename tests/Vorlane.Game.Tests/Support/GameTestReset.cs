@@ -13,11 +13,11 @@ public static class GameTestReset
 {
     public static void All(string? dataDir = null)
     {
-        var (info, error, level) = (EngineLog.InfoSink, EngineLog.ErrorSink, LUtil.Level);
+        int level = LUtil.Level;
         var settings = (GameSettings.PackageName, GameSettings.AdGameId, GameSettings.LeaderboardId, GameSettings.LeaderboardUrl,
             GameSettings.AllClearCourses, GameSettings.ClearDistance);
         ProcessState.Reset();
-        (EngineLog.InfoSink, EngineLog.ErrorSink, LUtil.Level) = (info, error, level);
+        LUtil.Level = level;
         (GameSettings.PackageName, GameSettings.AdGameId, GameSettings.LeaderboardId, GameSettings.LeaderboardUrl,
             GameSettings.AllClearCourses, GameSettings.ClearDistance) = settings;
         // The sign-in flags take their board id from the settings the test kept.
