@@ -16,9 +16,7 @@ public sealed record ApiResult(int Status, JsonElement Body, string Problem, Tim
 
     public static ApiResult Unreachable(string why) => new(0, default, why, null);
 
-    public string? Text(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    public string? Text(string name) => JsonField.Text(Body, name);
 
-    public long? Number(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.TryGetInt64(out long n) ? n : null;
+    public long? Number(string name) => JsonField.Long(Body, name);
 }

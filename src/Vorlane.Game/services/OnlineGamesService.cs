@@ -41,7 +41,7 @@ public sealed class OnlineGamesService : IGamesService
     readonly Action<string> uiListener;
     Action<SignInStatus>? registrationFor;
     (long score, string board)? heldClaim;
-    bool activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
+    bool stopped, activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
     DateTime registerAtUtc, renameAtUtc;
     int registerAttempts, renameAttempts;
     OnlineLeaderboardScreen? screen;
@@ -290,10 +290,48 @@ public sealed class OnlineGamesService : IGamesService
 
     bool Tick()
     {
-        if (shutDown) return false;
-        Deliver();
-        Work();
+        if (shutDown || stopped) return false;
+        try
+        {
+            Deliver();
+            Work();
+        }
+        catch (Exception ex)
+        {
+            Stop(ex);
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// The last resort for a fault nobody foresaw: one error line, and the online board is off for this session while
+    /// the game, its local board and the files go on. Sign-ins waiting on it are answered.
+    /// </summary>
+    void Stop(Exception ex)
+    {
+        stopped = true;
+        Offline = "the online leaderboard stopped after an internal error (" + ex.GetType().Name + ")";
+        LUtil.e(TAG, "the online leaderboard is off for this session: " + ex.GetType().Name + ": " + LogText.Quote(ex.Message));
+        if (registrationFor is { } waiting)
+        {
+            registrationFor = null;
+            pendingAuths.Add((waiting, SignInStatus.InternalError));
+        }
+        foreach (var (done, _) in pendingAuths.ToArray()) SafeCall(() => done(SignInStatus.InternalError));
+        pendingAuths.Clear();
+        foreach (var (done, ok) in pendingReports.ToArray()) SafeCall(() => done(ok));
+        pendingReports.Clear();
+        while (results.TryDequeue(out _)) { }
+        registering = submitBusy = boardBusy = renameBusy = false;
+        boardWanted = false;
+        SafeCall(() => screen?.Refresh());
+    }
+
+    static void SafeCall(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { LUtil.e(TAG, "after the online leaderboard stopped: " + ex.GetType().Name); }
     }
 
     /// <summary>Runs the results that came back, then the completions due this frame.</summary>
@@ -321,7 +359,7 @@ public sealed class OnlineGamesService : IGamesService
     /// <summary>Starts the requests that are due: at most one of each kind at a time.</summary>
     void Work()
     {
-        if (shutDown || !activated) return;
+        if (shutDown || stopped || !activated) return;
         var now = DateTime.UtcNow;
         if (!profile.HasIdentity)
         {
@@ -574,10 +612,18 @@ public sealed class OnlineGamesService : IGamesService
     {
         if (shutDown) return;
         var until = DateTime.UtcNow + grace;
-        while (DateTime.UtcNow < until)
+        while (!stopped && DateTime.UtcNow < until)
         {
-            Deliver();
-            Work();
+            try
+            {
+                Deliver();
+                Work();
+            }
+            catch (Exception ex)
+            {
+                Stop(ex);
+                break;
+            }
             if (!Busy && !DueWithin(TimeSpan.FromSeconds(1))) break;
             Thread.Sleep(5);
         }
@@ -586,14 +632,24 @@ public sealed class OnlineGamesService : IGamesService
         var settle = DateTime.UtcNow + TimeSpan.FromSeconds(1);
         while ((registering || submitBusy || boardBusy || renameBusy) && DateTime.UtcNow < settle)
         {
-            while (results.TryDequeue(out var apply)) apply();
+            DrainResults();
             Thread.Sleep(2);
         }
-        while (results.TryDequeue(out var apply)) apply();
+        DrainResults();
         outboxWriter.Flush(TimeSpan.FromSeconds(2));
         profileWriter.Flush(TimeSpan.FromSeconds(2));
         scene.UI.RemoveListener(uiListener);
         client.Dispose();
+    }
+
+    void DrainResults()
+    {
+        while (results.TryDequeue(out var apply))
+        {
+            if (stopped) continue;
+            try { apply(); }
+            catch (Exception ex) { Stop(ex); }
+        }
     }
 
     bool DueWithin(TimeSpan span)
