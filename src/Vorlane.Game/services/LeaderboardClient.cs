@@ -115,7 +115,9 @@ public sealed class LeaderboardClient : IDisposable
                 }
             }
             int status = (int)response.StatusCode;
-            string problem = status is >= 200 and < 300 ? "" : ProblemText(json, response.StatusCode);
+            string problem = status is >= 200 and < 300 ? ""
+                : status is >= 300 and < 400 ? RedirectText(response)
+                : ProblemText(json, response.StatusCode);
             return new ApiResult(status, json, problem, RetryAfter(response));
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -139,6 +141,13 @@ public sealed class LeaderboardClient : IDisposable
         }
         if (string.IsNullOrWhiteSpace(text)) text = "HTTP " + ((int)code).ToString(CultureInfo.InvariantCulture) + " " + code;
         return Clean(text!, ScoreOutbox.MaxReasonLength);
+    }
+
+    static string RedirectText(HttpResponseMessage response)
+    {
+        var to = response.Headers.Location is { } where ? " to " + Clean(where.IsAbsoluteUri ? where.GetLeftPart(UriPartial.Path) : where.OriginalString, 120) : "";
+        return Clean("the server redirects (HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + ")" + to
+            + "; not followed, check the leaderboard URL", ScoreOutbox.MaxReasonLength);
     }
 
     /// <summary>Text from the server made safe to show and store: one line, printable, bounded.</summary>

@@ -42,8 +42,8 @@ public sealed class OnlineGamesService : IGamesService
     Action<SignInStatus>? registrationFor;
     (long score, string board)? heldClaim;
     bool stopped, activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
-    DateTime registerAtUtc, renameAtUtc;
-    int registerAttempts, renameAttempts;
+    DateTime registerAtUtc, renameAtUtc, tokenAtUtc;
+    int registerAttempts, renameAttempts, tokenAttempts, unknownAttempts;
     OnlineLeaderboardScreen? screen;
 
     /// <param name="server">The server's base URL (http or https).</param>
@@ -77,6 +77,10 @@ public sealed class OnlineGamesService : IGamesService
     public GlobalBoard? Board { get; private set; }
     /// <summary>Why the last load of the board failed, or null when it worked (or none was tried).</summary>
     public string? BoardProblem { get; private set; }
+    /// <summary>Which kind of failure <see cref="BoardProblem"/> is.</summary>
+    public ServerFailure BoardFailure { get; private set; }
+    /// <summary>Why the server did not take this device's token last time, while it is backed off; null once it does.</summary>
+    public string? TokenProblem { get; private set; }
     public bool BoardLoading => boardBusy || boardWanted;
     public bool IsSignedIn => signedIn;
     /// <summary>Why the last sign-in or request to the server failed; null after one that worked.</summary>
@@ -103,6 +107,7 @@ public sealed class OnlineGamesService : IGamesService
     public void Authenticate(SignInInteractivity mode, Action<SignInStatus> completed)
     {
         if (!activated) pendingAuths.Add((completed, SignInStatus.DeveloperError));
+        else if (stopped) pendingAuths.Add((completed, SignInStatus.InternalError));
         else if (registrationFor != null || pendingAuths.Count > 0) pendingAuths.Add((completed, SignInStatus.AlreadyInProgress));
         // A player registered before signs in from the stored profile at once, as the local service does: the screen a
         // sign-in opens must open on the frame it opens in a replay of this session, whatever the network does.
@@ -122,7 +127,7 @@ public sealed class OnlineGamesService : IGamesService
         {
             // A zero (the best reported at a first sign-in) is no run to list.
             if (score > 0 && local.Add(boardId, new LeaderboardEntry(profile.Name, score, TrimToSeconds(DateTime.Now)))) local.Save();
-            ok = Claim(score, boardId);
+            ok = !stopped && Claim(score, boardId);
         }
         pendingReports.Add((completed, ok));
     }
@@ -290,7 +295,12 @@ public sealed class OnlineGamesService : IGamesService
 
     bool Tick()
     {
-        if (shutDown || stopped) return false;
+        if (shutDown) return false;
+        if (stopped)
+        {
+            AnswerWhileStopped();
+            return true;
+        }
         try
         {
             Deliver();
@@ -299,9 +309,25 @@ public sealed class OnlineGamesService : IGamesService
         catch (Exception ex)
         {
             Stop(ex);
-            return false;
         }
         return true;
+    }
+
+    /// <summary>After a stop, sign-ins fail and reports complete on the next frame, as they always do.</summary>
+    void AnswerWhileStopped()
+    {
+        if (pendingAuths.Count > 0)
+        {
+            var due = pendingAuths.ToArray();
+            pendingAuths.Clear();
+            foreach (var (done, _) in due) SafeCall(() => done(SignInStatus.InternalError));
+        }
+        if (pendingReports.Count > 0)
+        {
+            var due = pendingReports.ToArray();
+            pendingReports.Clear();
+            foreach (var (done, ok) in due) SafeCall(() => done(ok));
+        }
     }
 
     /// <summary>
@@ -318,10 +344,6 @@ public sealed class OnlineGamesService : IGamesService
             registrationFor = null;
             pendingAuths.Add((waiting, SignInStatus.InternalError));
         }
-        foreach (var (done, _) in pendingAuths.ToArray()) SafeCall(() => done(SignInStatus.InternalError));
-        pendingAuths.Clear();
-        foreach (var (done, ok) in pendingReports.ToArray()) SafeCall(() => done(ok));
-        pendingReports.Clear();
         while (results.TryDequeue(out _)) { }
         registering = submitBusy = boardBusy = renameBusy = false;
         boardWanted = false;
@@ -366,8 +388,10 @@ public sealed class OnlineGamesService : IGamesService
             if (wantRegistration && !registering && now >= registerAtUtc) StartRegistration();
             return;
         }
-        if (profile.NameUnsent && !renameBusy && now >= renameAtUtc) StartRename();
-        if (!submitBusy)
+        // A token the server refused waits out its back-off before any request carries it again.
+        bool tokenDue = now >= tokenAtUtc;
+        if (tokenDue && profile.NameUnsent && !renameBusy && now >= renameAtUtc) StartRename();
+        if (tokenDue && !submitBusy)
         {
             var entries = outbox.Entries;
             for (int i = 0; i < entries.Count; i++) // by index: an interface's enumerator is an allocation a frame
@@ -454,17 +478,19 @@ public sealed class OnlineGamesService : IGamesService
             if (r.Ok)
             {
                 var id = r.Text("submissionId");
+                TokenTaken();
                 if (PlayerProfile.IsValidId(id))
                 {
                     e.State = OutboxState.Pending;
                     e.SubmissionId = id;
+                    e.Reason = null;
                     e.Attempts = 0;
                     e.NextAttemptUtc = now + PollDelay(0);
                 }
                 else Decide(e, OutboxState.Rejected, "the server's answer named no submission", null);
                 Offline = null;
             }
-            else if (r.Status == 401) Unrecognised();
+            else if (r.Status == 401) TokenRefused(r);
             else if (r.Transient) Retry(e, r);
             else
             {
@@ -501,7 +527,7 @@ public sealed class OnlineGamesService : IGamesService
                         break;
                 }
             }
-            else if (r.Status == 401) Unrecognised();
+            else if (r.Status == 401) TokenRefused(r);
             else if (r.Status == 404) Decide(e, OutboxState.Rejected, "the server has no record of this submission", null);
             else Retry(e, r);
             SaveOutbox();
@@ -522,7 +548,38 @@ public sealed class OnlineGamesService : IGamesService
     {
         e.Attempts++;
         e.NextAttemptUtc = DateTime.UtcNow + Backoff(e.Attempts, r.RetryAfter);
+        // Kept with a waiting entry so the screen can say why it waits; a verdict replaces it.
+        if (!e.Decided) e.Reason = LeaderboardClient.Clean(r.Problem, ScoreOutbox.MaxReasonLength) is { Length: > 0 } why ? why : null;
         if (r.NoAnswer) Offline = "the leaderboard server cannot be reached (" + r.Problem + ")";
+        else if (r.Redirect) Offline = r.Problem;
+    }
+
+    /// <summary>
+    /// A 401. Only a server that says it knows no such player gets a new one registered; any other 401 (a proxy that
+    /// drops the header, a server having a bad moment) keeps the player and backs off, so that no loop of
+    /// registrations leaves ghost players behind.
+    /// </summary>
+    void TokenRefused(ApiResult r)
+    {
+        if (r.UnknownPlayer)
+        {
+            Unrecognised();
+            return;
+        }
+        var wait = Backoff(++tokenAttempts, r.RetryAfter);
+        tokenAtUtc = DateTime.UtcNow + wait;
+        TokenProblem = "the server did not take this device's player (" + r.Problem + ")";
+        Offline = TokenProblem;
+        if (tokenAttempts == 1 || LUtil.Level <= 2)
+            LUtil.w(TAG, TokenProblem + "; the player is kept, trying again in " + Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    void TokenTaken()
+    {
+        tokenAttempts = 0;
+        unknownAttempts = 0;
+        tokenAtUtc = DateTime.MinValue;
+        TokenProblem = null;
     }
 
     /// <summary>The server does not know our token (a new server, a reset): a new player is registered.</summary>
@@ -532,7 +589,8 @@ public sealed class OnlineGamesService : IGamesService
         profile.ForgetIdentity();
         SaveProfile();
         wantRegistration = true;
-        registerAtUtc = DateTime.MinValue;
+        // A server that forgets each new player at once gets registrations at the back-off's pace, not a loop.
+        registerAtUtc = unknownAttempts++ == 0 ? DateTime.MinValue : DateTime.UtcNow + Backoff(unknownAttempts, null);
     }
 
     void StartRename()
@@ -544,12 +602,13 @@ public sealed class OnlineGamesService : IGamesService
             renameBusy = false;
             if (r.Ok)
             {
+                TokenTaken();
                 if (profile.Name == name) profile.SetName(name, unsent: false);
                 renameAttempts = 0;
                 Offline = null;
                 boardWanted |= IsLeaderboardOpen;
             }
-            else if (r.Status == 401) Unrecognised();
+            else if (r.Status == 401) TokenRefused(r);
             else if (r.Transient) renameAtUtc = DateTime.UtcNow + Backoff(++renameAttempts, r.RetryAfter);
             else
             {
@@ -579,7 +638,8 @@ public sealed class OnlineGamesService : IGamesService
             }
             else
             {
-                BoardProblem = r.NoAnswer ? "offline: the leaderboard server cannot be reached" : "the board could not be loaded (" + (r.Ok ? "an answer without entries" : r.Problem) + ")";
+                BoardFailure = r.Failure;
+                BoardProblem = r.NoAnswer ? "the leaderboard server cannot be reached (" + r.Problem + ")" : r.Ok ? "an answer without a board" : r.Problem;
                 if (r.NoAnswer) Offline = "the leaderboard server cannot be reached (" + r.Problem + ")";
             }
             screen?.Refresh();
