@@ -9,7 +9,9 @@ namespace vorlane;
 /// </summary>
 public static class JsonField
 {
-    public static bool Has(JsonElement o, string name) => o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out _);
+    /// <summary>Whether the field is there with a value (a null is no value).</summary>
+    public static bool Has(JsonElement o, string name) =>
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
     public static string? Text(JsonElement o, string name) =>
         o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) ? Text(v) : null;

@@ -63,8 +63,13 @@ public sealed class OnlineGamesService : IGamesService
         profile = new PlayerProfile(Path.Combine(dataDir, "profile.json"));
         outbox = new ScoreOutbox(Path.Combine(dataDir, "outbox.json"));
         local = new LocalLeaderboard(Path.Combine(dataDir, "leaderboard.json"));
-        outboxWriter = new BackgroundFileWriter(outbox.FilePath, ownerOnly: false, ex => results.Enqueue(() => LUtil.e(TAG, "cannot save " + outbox.FilePath + ": " + ex.Message)));
-        profileWriter = new BackgroundFileWriter(profile.FilePath, ownerOnly: true, ex => results.Enqueue(() => LUtil.e(TAG, "cannot save " + profile.FilePath + ": " + ex.Message)));
+        // A queued best that cannot be saved is the player's to know of: on the console, and tried again.
+        outboxWriter = new BackgroundFileWriter(outbox.FilePath, ownerOnly: false,
+            ex => results.Enqueue(() => Notice("cannot save " + outbox.FilePath + ": " + ex.Message + "; the queued bests are kept in memory and the save is tried again")),
+            () => results.Enqueue(() => Notice("saved " + outbox.FilePath + " again")));
+        profileWriter = new BackgroundFileWriter(profile.FilePath, ownerOnly: true,
+            ex => results.Enqueue(() => Notice("cannot save " + profile.FilePath + ": " + ex.Message + "; the save is tried again")),
+            () => results.Enqueue(() => Notice("saved " + profile.FilePath + " again")));
         tick = Tick;
         uiListener = OnUiEvent;
         scene.UI.AddListener(uiListener);
@@ -99,9 +104,12 @@ public sealed class OnlineGamesService : IGamesService
     {
         if (activated) return;
         activated = true;
+        // Each file on its own: a damaged one costs its own content only, never the others' loads.
         profile.Load();
         outbox.Load();
         local.Load();
+        if (outbox.NeedsSave) SaveOutbox();
+        if (profile.NeedsSave) SaveProfile();
     }
 
     public void Authenticate(SignInInteractivity mode, Action<SignInStatus> completed)
@@ -646,6 +654,12 @@ public sealed class OnlineGamesService : IGamesService
         });
     }
 
+    /// <summary>An error line the player must act on: on the console even when it is quiet.</summary>
+    static void Notice(string msg)
+    {
+        if (LUtil.Level <= 4) EngineLog.Notice(TAG + " : " + msg);
+    }
+
     static TimeSpan Backoff(int attempts, TimeSpan? retryAfter)
     {
         double seconds = Math.Min(MaxBackoff.TotalSeconds, 2 * Math.Pow(2, Math.Min(attempts, 20) - 1));
@@ -696,8 +710,11 @@ public sealed class OnlineGamesService : IGamesService
             Thread.Sleep(2);
         }
         DrainResults();
-        outboxWriter.Flush(TimeSpan.FromSeconds(2));
-        profileWriter.Flush(TimeSpan.FromSeconds(2));
+        if (!outboxWriter.Flush(TimeSpan.FromSeconds(2)) && outboxWriter.Failing)
+            Notice("cannot save " + outbox.FilePath + " before quitting; the bests queued in this session are lost");
+        if (!profileWriter.Flush(TimeSpan.FromSeconds(2)) && profileWriter.Failing)
+            Notice("cannot save " + profile.FilePath + " before quitting");
+        DrainResults();
         scene.UI.RemoveListener(uiListener);
         client.Dispose();
     }
