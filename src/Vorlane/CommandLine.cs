@@ -166,7 +166,7 @@ public static class CommandLine
 
     static int Usage(TextWriter error, IEnumerable<string> problems)
     {
-        foreach (var p in problems) error.WriteLine($"vorlane: {LogText.Quote(p)}");
+        foreach (var p in problems) error.WriteLine($"vorlane: {LogText.Quote(p, 1000)}");
         error.WriteLine("Usage: vorlane [--headless] [--autoplay] [--seed N] [--seconds S] [--screenshot PATH --at S] [--size WxH]");
         error.WriteLine("               [--data-dir DIR] [--log-level 1..5] [--debug-window] [--report PATH] [--record FILE | --replay FILE]");
         error.WriteLine("               [--scene game|bench|course|ui]");

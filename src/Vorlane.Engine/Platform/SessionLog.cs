@@ -13,11 +13,12 @@ public sealed class SessionLog : IDisposable
     public const string PreviousFileName = "vorlane.prev.log";
     public const long MaxBytes = 4 * 1024 * 1024;
 
-    readonly FileStream stream;
+    readonly Stream stream;
     long written, lost;
     bool capped;
 
-    SessionLog(FileStream stream, string path)
+    /// <summary>A log over any stream (tests give it one that fails like a full disk).</summary>
+    internal SessionLog(Stream stream, string path)
     {
         this.stream = stream;
         FilePath = path;
