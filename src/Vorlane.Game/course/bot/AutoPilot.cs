@@ -20,8 +20,8 @@ public sealed class AutoPilot : Component
     /// <summary>Off: the bot watches but never presses.</summary>
     public bool On = true;
     /// <summary>
-    /// A human's timing error: every press and release lands a normal error of this standard deviation (ms) away from
-    /// the bot's moment. 0: the bot's own timing.
+    /// A human's timing error: every press and release lands a normal error of this standard deviation (real ms, at
+    /// any clock rate) away from the bot's moment. 0: the bot's own timing.
     /// </summary>
     public double ErrorMs;
     /// <summary>Seed of the timing error (its own generator: the course's random draws stay as they are).</summary>
@@ -89,8 +89,10 @@ public sealed class AutoPilot : Component
     int TapSteps => Timings.TapSteps;
     int SecondTapSteps => Timings.SecondTapSteps;
 
-    /// <summary>How early the bot decides when it errs: three standard deviations (errors are cut there).</summary>
-    double ErrorLead => ShiftedPress >= 0 ? ShiftLeadSteps * StepMs : 3 * ErrorMs;
+    /// <summary>How early the bot decides when it errs (game ms): three standard deviations (errors are cut there).</summary>
+    double ErrorLead => ShiftedPress >= 0 ? ShiftLeadSteps * StepMs : 3 * ErrorMs * Pace;
+    /// <summary>Game ms per real ms: a human's error is in real time, so a faster clock makes it more steps.</summary>
+    double Pace => Scene.Clock.Rate;
     const double StepMs = 20;
     bool Delayed => errorRandom != null || ShiftedPress >= 0;
     int lastPressIndex = -1;
@@ -412,7 +414,7 @@ public sealed class AutoPilot : Component
             return true;
         }
         if (pendingCount == MaxPending) return false;
-        double error = errorRandom != null ? Math.Clamp(Normal() * ErrorMs, -ErrorLead, ErrorLead)
+        double error = errorRandom != null ? Math.Clamp(Normal() * ErrorMs * Pace, -ErrorLead, ErrorLead)
             : lastPressIndex == ShiftedPress ? Math.Max(-ErrorLead, ShiftedPressSteps * StepMs) : 0;
         // Inputs keep their order, a frame apart at least (a release never overtakes its press).
         double at = Math.Max(Scene.Clock.FrameTime + (ErrorLead + error) / 1000.0, lastPendingAt + 1 / 60.0);
