@@ -198,7 +198,8 @@ public class GameControl : GameControlBase
 
     void PrepareFirstFrame()
     {
-        mainCamera.Reset();
+        if (mapGenerator.playerM is { } runner) mainCamera.Reset(runner.Transform.LocalPosition);
+        else mainCamera.Reset();
         mapGenerator.Active(true);
         mainCamera.SyncTarget(true, mapGenerator.playerM?.SceneObject, new Vector3(0, 0, 1));
     }

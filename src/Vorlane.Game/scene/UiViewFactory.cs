@@ -89,9 +89,9 @@ public static class UiViewFactory
         var root = Group(parent, UiFlowData.Tutorial);
         root.Order = 5;
         var v = new UiView(spec, root);
-        // High on the screen, just under the HUD, in the empty sky: it stays clear of the runner, even at the top of
-        // a double jump, and of the road ahead; left of the HUD's pause button, which stays reachable.
-        var card = Box(root, "TutorialCard", 40, 244, 866, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
+        // Low on the screen, over the road already run: framed from 3.4 behind, the runner reaches from just under the
+        // HUD (the top of a double jump) to about 1600 (its feet), and the road ahead lies above them.
+        var card = Box(root, "TutorialCard", 40, 1636, 866, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
         var disc = Box(card, "IconDisc", 36, 30, 180, 180, UiTheme.Mist, 90);
         g.TutorialIconImage = Picture(disc, "TutorialIcon", 12, 12, 156, 156, UiTheme.TapIcon);
         var badge = Box(card, "TutorialBadge", 250, 22, 210, 54, UiTheme.Orange, 27, 4);
