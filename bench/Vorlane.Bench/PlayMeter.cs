@@ -4,7 +4,8 @@ namespace vorlane.bench;
 /// Measures every play of a session from the hub: its distance (the runner's distance counter summed over the
 /// play's courses, read when a course is cleared and when the play ends), its score (the level score, which holds
 /// the whole play with its clear bonuses, read at the same moments) and its clears. A play begins with Start or
-/// Retry and ends with its death, or with a return to the title (after the all clear).
+/// Retry and ends with its death, or with a return to the title; <see cref="Finish"/> counts the play still running
+/// at the end of a session (it did not die).
 /// </summary>
 public sealed class PlayMeter : IDisposable
 {
@@ -29,8 +30,8 @@ public sealed class PlayMeter : IDisposable
         Signals.Get<MenuStateEvent>().AddListener(onMenu);
     }
 
-    /// <summary>Plays that ended: distance, score and clears.</summary>
-    public List<(double distance, double score, int clears)> Ended { get; } = new();
+    /// <summary>Plays that ended: distance, score, clears and whether a death ended it.</summary>
+    public List<(double distance, double score, int clears, bool died)> Ended { get; } = new();
 
     float Counter => generator.playerM?.LocationCounter ?? 0f;
 
@@ -59,14 +60,23 @@ public sealed class PlayMeter : IDisposable
         if (e != PlayerEvent.Dead || !open) return;
         distance += Counter;
         lastScore = score();
+        End(died: true);
+    }
+
+    /// <summary>Counts the play still running (its distance and score so far), as one that no death ended.</summary>
+    public void Finish()
+    {
+        if (!open) return;
+        distance += Counter;
+        lastScore = score();
         End();
     }
 
-    void End()
+    void End(bool died = false)
     {
         if (!open) return;
         open = false;
-        Ended.Add((distance, lastScore, clears));
+        Ended.Add((distance, lastScore, clears, died));
     }
 
     public void Dispose()
