@@ -10,7 +10,12 @@ public static class CourseRamp
 {
     /// <summary>Each course after the all clear runs the clock this much faster than the one before.</summary>
     public const double RatePerCourse = 1.05;
-    public const float MaxRate = 1.5f;
+    /// <summary>
+    /// Courses past the all clear that each speed the clock up; later ones keep the last rate (x1.276). A press lands on
+    /// a 60 Hz frame, and from x1.34 on a frame holds so many steps that a lone press of rules 5 and 29 keeps fewer
+    /// passing steps than the proofs ask for.
+    /// </summary>
+    public const int RampCourses = 5;
     /// <summary>Draw weight of every rule up to the all clear, and of the roomy rules after it.</summary>
     public const int BaseWeight = 2;
     /// <summary>Each course after the all clear adds this to the weight of the tight rules, up to <see cref="MaxTightWeight"/>.</summary>
@@ -26,15 +31,14 @@ public static class CourseRamp
     /// <summary>Every clock rate a play can reach, from 1 (the first courses) up to the cap.</summary>
     public static readonly float[] Tiers = MakeTiers();
 
+    /// <summary>The fastest rate, reached <see cref="RampCourses"/> courses after the all clear.</summary>
+    public static float MaxRate => Tiers[^1];
+
     static float[] MakeTiers()
     {
-        var tiers = new List<float> { 1f };
-        for (double r = RatePerCourse; ; r *= RatePerCourse)
-        {
-            if (r >= MaxRate) { tiers.Add(MaxRate); break; }
-            tiers.Add((float)r);
-        }
-        return tiers.ToArray();
+        var tiers = new float[RampCourses + 1];
+        for (int k = 0; k <= RampCourses; k++) tiers[k] = (float)Math.Pow(RatePerCourse, k);
+        return tiers;
     }
 
     /// <summary>Courses of the play past the all clear, counting <paramref name="course"/> (1 = the first course).</summary>

@@ -37,23 +37,25 @@ public sealed class RuleTripleTests
         GameTestReset.All();
     }
 
-    [Fact]
-    public void EveryTripleOfTheRulesThatPassOnLateness_IsPassedByTheBot()
+    [Theory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void EveryTripleOfTheRulesThatPassOnLateness_IsPassedByTheBot(float rate)
     {
         var order = RuleChain.EveryTuple(LatenessRules.Length, 3).ConvertAll(i => LatenessRules[i]);
-        AssertEveryTriplePassed(order, LatenessRules.Length * LatenessRules.Length * LatenessRules.Length, KnownDeaths);
+        AssertEveryTriplePassed(order, LatenessRules.Length * LatenessRules.Length * LatenessRules.Length, KnownDeaths, rate);
     }
 
-    [SlowProofFact]
-    public void EveryOrderedTripleOfRules_IsPassedByTheBot()
+    [SlowProofTheory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void EveryOrderedTripleOfRules_IsPassedByTheBot(float rate)
     {
         int n = MapRule.RuleNum;
-        AssertEveryTriplePassed(RuleChain.EveryTuple(n, 3), n * n * n, KnownDeathsInAll);
+        AssertEveryTriplePassed(RuleChain.EveryTuple(n, 3), n * n * n, KnownDeathsInAll, rate);
     }
 
-    void AssertEveryTriplePassed(List<int> order, int triples, (int, int, int)[] known)
+    void AssertEveryTriplePassed(List<int> order, int triples, (int, int, int)[] known, float rate = 1f)
     {
-        using var w = new CourseWorld();
+        using var w = new CourseWorld(rate);
         var chain = new RuleChain(w, order).Play();
         var report = new StringBuilder($"{chain.PassedTriples.Count} of {triples} triples passed, {chain.Deaths.Count} deaths in {chain.Steps} steps\n");
         var unexpected = new List<string>();

@@ -174,6 +174,11 @@ public sealed class AutoPilot : Component
                 && stretches[0].Start - z <= LeadFor(0))
                 Begin(stretches[0], takeOff[0], step, air: false);
         }
+        else if (state == "StateSlide" && errorShift > 0 && Plan(z) && stretches[0].Start - z <= LeadFor(0))
+        {
+            // Deciding early, as a player would: the slide's release is on its way and the next press comes after it.
+            Begin(stretches[0], takeOff[0], step, air: false);
+        }
     }
 
     /// <summary>
