@@ -11,6 +11,8 @@ public sealed class PlayMeter : IDisposable
 {
     readonly MapGenerator generator;
     readonly Func<float> score;
+    readonly Func<double> now;
+    double startedAt;
     readonly Action<PlayerEvent> onPlayer;
     readonly Action<MapEvent> onMap;
     readonly Action<MenuEvent> onMenu;
@@ -18,10 +20,11 @@ public sealed class PlayMeter : IDisposable
     double distance, lastScore;
     int clears;
 
-    public PlayMeter(MapGenerator generator, Func<float> score)
+    public PlayMeter(MapGenerator generator, Func<float> score, Func<double>? now = null)
     {
         this.generator = generator;
         this.score = score;
+        this.now = now ?? (static () => 0);
         onPlayer = OnPlayer;
         onMap = OnMap;
         onMenu = OnMenu;
@@ -30,8 +33,8 @@ public sealed class PlayMeter : IDisposable
         Signals.Get<MenuStateEvent>().AddListener(onMenu);
     }
 
-    /// <summary>Plays that ended: distance, score, clears and whether a death ended it.</summary>
-    public List<(double distance, double score, int clears, bool died)> Ended { get; } = new();
+    /// <summary>Plays that ended: distance, score, clears, whether a death ended it and its game seconds.</summary>
+    public List<(double distance, double score, int clears, bool died, double seconds)> Ended { get; } = new();
 
     float Counter => generator.playerM?.LocationCounter ?? 0f;
 
@@ -41,6 +44,7 @@ public sealed class PlayMeter : IDisposable
         if (e is MenuEvent.Start or MenuEvent.ReStart)
         {
             open = true;
+            startedAt = now();
             distance = 0;
             lastScore = 0;
             clears = 0;
@@ -76,7 +80,7 @@ public sealed class PlayMeter : IDisposable
     {
         if (!open) return;
         open = false;
-        Ended.Add((distance, lastScore, clears, died));
+        Ended.Add((distance, lastScore, clears, died, now() - startedAt));
     }
 
     public void Dispose()

@@ -50,12 +50,12 @@ public static class SkillBench
             p.WaitForExit();
         });
         Console.WriteLine($"skill: {seeds.Length} seeds x {seconds} s of game time of autoplay per error S, {parallel} at a time, {wall.Elapsed.TotalSeconds:0} s");
-        Console.WriteLine("| S (ms) | plays | median play (score) | 10th percentile | median distance | first clear | all clear | no death | deaths |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| S (ms) | plays | median play (score) | 10th percentile | median distance | first clear | all clear | no death | deaths | longest play (min) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         var perCourse = new StringBuilder();
         foreach (double s in errors)
         {
-            var plays = new List<(double distance, double score, int clears, bool died)>();
+            var plays = new List<(double distance, double score, int clears, bool died, double seconds)>();
             for (int k = 0; k < jobs.Length; k++)
             {
                 if (jobs[k].s != s) continue;
@@ -64,15 +64,15 @@ public static class SkillBench
                     var f = line.Split(' ');
                     if (f[0] == "play")
                         plays.Add((double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture),
-                            int.Parse(f[3], CultureInfo.InvariantCulture), f[4] == "died"));
+                            int.Parse(f[3], CultureInfo.InvariantCulture), f[4] == "died", double.Parse(f[5], CultureInfo.InvariantCulture)));
                 }
             }
             var d = plays.Select(p => p.distance).OrderBy(x => x).ToArray();
             var sc = plays.Select(p => p.score).OrderBy(x => x).ToArray();
-            double Share(Func<(double distance, double score, int clears, bool died), bool> f) => plays.Count == 0 ? 0 : 100.0 * plays.Count(f) / plays.Count;
+            double Share(Func<(double distance, double score, int clears, bool died, double seconds), bool> f) => plays.Count == 0 ? 0 : 100.0 * plays.Count(f) / plays.Count;
             int deaths = plays.Count(p => p.died);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {s} | {plays.Count} | {Quantile(sc, 0.5):0} | {Quantile(sc, 0.1):0} | {Quantile(d, 0.5):0} | {Share(p => p.clears >= 1):0.#} % | {Share(p => p.clears >= GameSettings.AllClearCourses):0.#} % | {Share(p => !p.died):0.#} % | {deaths} |"));
+                $"| {s} | {plays.Count} | {Quantile(sc, 0.5):0} | {Quantile(sc, 0.1):0} | {Quantile(d, 0.5):0} | {Share(p => p.clears >= 1):0.#} % | {Share(p => p.clears >= GameSettings.AllClearCourses):0.#} % | {Share(p => !p.died):0.#} % | {deaths} | {(plays.Count == 0 ? 0 : plays.Max(p => p.seconds) / 60):0.0} |"));
             // A play that died with c clears died in course c + 1; every play with at least c clears entered it.
             int last = plays.Count == 0 ? 0 : plays.Max(p => p.clears) + 1;
             perCourse.Append(CultureInfo.InvariantCulture, $"| {s} |");
@@ -110,7 +110,7 @@ public static class SkillBench
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
     }
 
-    // The child: one seed, one error; prints "play <distance> <score> <clears> died|running" per play.
+    // The child: one seed, one error; prints "play <distance> <score> <clears> died|running <game seconds>" per play.
     static int One(string[] args)
     {
         double s = double.Parse(args[0], CultureInfo.InvariantCulture);
@@ -122,11 +122,11 @@ public static class SkillBench
         try
         {
             using var run = new SoakRun(seed, dir, botErrorMs: s);
-            using var meter = new PlayMeter(run.Refs.MapGenerator, () => run.Refs.LevelScore.score);
+            using var meter = new PlayMeter(run.Refs.MapGenerator, () => run.Refs.LevelScore.score, () => run.GameSeconds);
             run.Play(seconds);
             meter.Finish();
-            foreach (var (distance, score, clears, died) in meter.Ended)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play {distance:0.0} {score:0.0} {clears} {(died ? "died" : "running")}"));
+            foreach (var (distance, score, clears, died, playSeconds) in meter.Ended)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play {distance:0.0} {score:0.0} {clears} {(died ? "died" : "running")} {playSeconds:0.0}"));
         }
         finally
         {

@@ -19,8 +19,8 @@ public static class CourseRamp
     /// <summary>Draw weight of every rule up to the all clear, and of the roomy rules after it.</summary>
     public const int BaseWeight = 2;
     /// <summary>Each course after the all clear adds this to the weight of the tight rules, up to <see cref="MaxTightWeight"/>.</summary>
-    public const int TightWeightPerCourse = 1;
-    public const int MaxTightWeight = 6;
+    public const int TightWeightPerCourse = 2;
+    public const int MaxTightWeight = 12;
 
     /// <summary>
     /// The rules with the least slack: a press with only 4 steps alone (2, 5, 14, 18, 29) or at most 6 steps with

@@ -71,7 +71,8 @@ public sealed class RuleTripleTests
         Assert.True(unexpected.Count == 0, "the bot dies in triple(s) " + string.Join(", ", unexpected) + "\n" + report);
         var rules = order.ToHashSet();
         var nowPassed = known.Where(k => rules.Contains(k.Item1) && rules.Contains(k.Item2) && rules.Contains(k.Item3) && !died.Contains(k)).ToList();
-        Assert.True(nowPassed.Count == 0, "known triple(s) now passed, take them off the list: " + string.Join(", ", nowPassed));
+        // Listed as measured at the ordinary pace; on a faster clock the frames fall elsewhere and a listed one may pass.
+        if (rate == 1f) Assert.True(nowPassed.Count == 0, "known triple(s) now passed, take them off the list: " + string.Join(", ", nowPassed));
         // A death skips the triples that span it; every other triple was played.
         Assert.True(chain.PassedTriples.Count + 3 * chain.Deaths.Count >= triples, "too few triples played\n" + report);
     }
