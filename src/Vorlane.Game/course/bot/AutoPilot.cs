@@ -71,6 +71,8 @@ public sealed class AutoPilot : Component
     string lastState = "";
     long stateSince;
     float jumpTakeOff;
+    // The double jump under way left a side wall: it lands a wall jump's reach on, not a double jump's.
+    bool jumpOffWall;
 
     /// <summary>Presses made so far (for reports and tests).</summary>
     public int Presses { get; private set; }
@@ -144,7 +146,11 @@ public sealed class AutoPilot : Component
         if (!ReferenceEquals(state, lastState))
         {
             // A double jump off a wall run has no jump's take-off to measure from: count from where it starts.
-            if (state == "StateJump" || (state == "StateDJump" && lastState != "StateJump")) jumpTakeOff = z;
+            if (state == "StateJump" || (state == "StateDJump" && lastState != "StateJump"))
+            {
+                jumpTakeOff = z;
+                jumpOffWall = state == "StateDJump" && lastState == "StateWallRun";
+            }
             lastState = state;
             stateSince = step;
         }
@@ -170,7 +176,7 @@ public sealed class AutoPilot : Component
             AirSlide(state, step, z);
             // Deciding early, the decision may fall in the air while the press itself comes after the landing.
             if (!busy && errorShift > 0 && Plan(z) && stretches[0].Action != PilotAction.Slide
-                && jumpTakeOff + (state == "StateDJump" ? Timings.DoubleJumpReach : Timings.JumpReach) <= z + errorShift
+                && jumpTakeOff + AirReach(state) <= z + errorShift
                 && stretches[0].Start - z <= LeadFor(0))
                 Begin(stretches[0], takeOff[0], step, air: false);
         }
@@ -191,7 +197,7 @@ public sealed class AutoPilot : Component
         var t = Timings;
         if (!Plan(z) || stretches[0].Action != PilotAction.Slide) return;
         bool dj = state == "StateDJump";
-        float landing = jumpTakeOff + (dj ? t.DoubleJumpReach : t.JumpReach);
+        float landing = jumpTakeOff + AirReach(state);
         if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
         long inState = step - stateSince;
         if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
@@ -199,6 +205,10 @@ public sealed class AutoPilot : Component
         if (dj && inState > t.AirSlideUntilStepDouble) return;
         Begin(stretches[0], takeOff[0], step, air: true);
     }
+
+    /// <summary>Where the jump under way lands, measured from its take-off.</summary>
+    float AirReach(string state) =>
+        state != "StateDJump" ? Timings.JumpReach : jumpOffWall ? Timings.WallJumpReach : Timings.DoubleJumpReach;
 
     /// <summary>How far before stretch <paramref name="i"/>'s start to press.</summary>
     float LeadFor(int i)
