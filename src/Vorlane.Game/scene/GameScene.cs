@@ -93,6 +93,7 @@ public static class GameScene
             hiScoreTextObject = ui.HiScoreText,
             resultTextObject = ui.ResultText,
             resultTextObject2 = ui.ResultText2,
+            courseTextObject = ui.CourseLabel.SceneObject,
         });
         r.GooglePlay.levelScore = r.LevelScore;
         r.Tutorial = Make("Tutorial").AddComponent(new TutorialControl
