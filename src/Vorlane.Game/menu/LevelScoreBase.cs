@@ -23,6 +23,10 @@ public class LevelScoreBase : Component
     /// <summary>The bonuses added since the play began; they stay in the score until <see cref="Reset"/>.</summary>
     public float bonus { get; private set; }
     public float hiScore { get; private set; }
+    /// <summary>The best as it stood when the play began: what a NEW BEST must beat.</summary>
+    public float bestBeforePlay { get; private set; }
+    /// <summary>The play's score shows a number above the best it started against.</summary>
+    public bool IsNewBest => ScoreNumber.Beats(score, bestBeforePlay);
 
     /// <summary>Raised by every change of a shown value; the frame step consumes it.</summary>
     protected bool isRefresh;
@@ -38,6 +42,7 @@ public class LevelScoreBase : Component
         }
         clearedLevel = level;
         score = 0f;
+        bestBeforePlay = hiScore;
         DoInit();
         isRefresh = true;
     }
@@ -69,6 +74,7 @@ public class LevelScoreBase : Component
     /// <summary>A new play: score, distance and bonuses back to 0.</summary>
     public void Reset()
     {
+        bestBeforePlay = hiScore;
         score = 0f;
         distance = 0f;
         bonus = 0f;

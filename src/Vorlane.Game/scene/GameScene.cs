@@ -91,6 +91,7 @@ public static class GameScene
             hiScoreTextObject = ui.HiScoreText,
             resultTextObject = ui.ResultText,
             resultTextObject2 = ui.ResultText2,
+            newBestObject = ui.NewBestBadgeObject,
         });
         r.GooglePlay.levelScore = r.LevelScore;
         r.Tutorial = Make("Tutorial").AddComponent(new TutorialControl

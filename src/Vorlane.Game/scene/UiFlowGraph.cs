@@ -76,6 +76,7 @@ public sealed class UiFlowGraph : Component
     public SceneObject HiScoreText => HiScoreLabel.SceneObject;
     public SceneObject ResultText => ResultLabel.SceneObject;
     public SceneObject ResultText2 => ResultLabel2.SceneObject;
+    public SceneObject NewBestBadgeObject => NewBestBadge.SceneObject;
     public SceneObject ReadyText => ReadyLabel.SceneObject;
     public SceneObject TutorialText => TutorialLabel.SceneObject;
     public SceneObject DebugLog => DebugLogLabel.SceneObject;
@@ -494,13 +495,6 @@ public sealed class UiFlowGraph : Component
             shownResult = ResultLabel.Text;
             shownBest = HiScoreLabel.Text;
             GameOverBestLabel.Text = shownBest;
-            NewBestBadge.SceneObject.SetActive(shownResult == shownBest && HasNonZeroDigit(shownResult));
         }
-    }
-
-    static bool HasNonZeroDigit(string s)
-    {
-        for (int i = 0; i < s.Length; i++) if (s[i] >= '1' && s[i] <= '9') return true;
-        return false;
     }
 }
