@@ -30,7 +30,8 @@ public sealed class WindowJourney : IDisposable
     readonly List<Image> drawnImages = new();
     bool recording;
 
-    public WindowJourney(string shotDir, bool tutorialDone = false, int width = Width, int height = Height)
+    public WindowJourney(string shotDir, bool tutorialDone = false, int width = Width, int height = Height,
+        Func<GameSceneOptions, GameSceneOptions>? options = null)
     {
         ShotDir = shotDir;
         ViewWidth = width;
@@ -48,7 +49,9 @@ public sealed class WindowJourney : IDisposable
         };
         Scene = new Scene(Window);
         Loop = new GameLoop(Scene);
-        Loop.Run(() => Refs = GameScene.Build(Scene, new GameSceneOptions { Seed = 1 }));
+        var o = new GameSceneOptions { Seed = 1 };
+        if (options != null) o = options(o);
+        Loop.Run(() => Refs = GameScene.Build(Scene, o));
         Scene.UI.AddListener(UiEvents.Add);
         Signals.Get<PlayerStateEvent>().AddListener(e => PlayerEvents.Add(e));
     }
