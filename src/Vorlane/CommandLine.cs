@@ -99,8 +99,8 @@ public static class CommandLine
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");
         if (o.ReplayPath != null && o.Autoplay) problems.Add("--replay and --autoplay cannot be used together");
         if (!SceneNames.Contains(o.Scene)) problems.Add($"--scene must be one of {string.Join(", ", SceneNames)} (was '{o.Scene}')");
-        if (o.LeaderboardUrl is { Length: > 0 } url && !LeaderboardClient.IsUsableUrl(url, out _))
-            problems.Add($"--leaderboard-url must be an http or https URL without user, query or fragment, for example http://127.0.0.1:5080 (was '{url}')");
+        if (o.LeaderboardUrl is { Length: > 0 } url && LeaderboardClient.UrlProblem(url, out _) is { } urlProblem)
+            problems.Add($"--leaderboard-url must be an https URL (or http to this machine) without user, query or fragment, for example http://127.0.0.1:5080: {urlProblem} (was '{url}')");
         if (o.BenchFrames is { } n && n < 1) problems.Add("--bench-frames must be 1 or more");
         if (o.Headless && o.DebugWindow) problems.Add("--debug-window needs the window (leave out --headless)");
         if (o.Headless && o.BenchFrames != null) problems.Add("--bench-frames needs the window (leave out --headless)");
@@ -170,7 +170,7 @@ public static class CommandLine
 
     static int Usage(TextWriter error, IEnumerable<string> problems)
     {
-        foreach (var p in problems) error.WriteLine($"vorlane: {p}");
+        foreach (var p in problems) error.WriteLine($"vorlane: {LogText.Quote(p, 1000)}");
         error.WriteLine("Usage: vorlane [--headless] [--autoplay] [--seed N] [--seconds S] [--screenshot PATH --at S] [--size WxH]");
         error.WriteLine("               [--data-dir DIR] [--log-level 1..5] [--debug-window] [--report PATH] [--record FILE | --replay FILE]");
         error.WriteLine("               [--scene game|bench|course|ui]");

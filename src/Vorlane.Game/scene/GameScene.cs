@@ -93,6 +93,8 @@ public static class GameScene
             hiScoreTextObject = ui.HiScoreText,
             resultTextObject = ui.ResultText,
             resultTextObject2 = ui.ResultText2,
+            courseTextObject = ui.CourseLabel.SceneObject,
+            newBestObject = ui.NewBestBadgeObject,
         });
         r.GooglePlay.levelScore = r.LevelScore;
         r.Tutorial = Make("Tutorial").AddComponent(new TutorialControl

@@ -24,7 +24,7 @@ public class ProcessStateResetTests
         "vorlane.ColorData.r_diff1", "vorlane.ColorData.g_diff1", "vorlane.ColorData.b_diff1",
         "vorlane.ColorData.r_diff2", "vorlane.ColorData.g_diff2", "vorlane.ColorData.b_diff2",
         "vorlane.GooglePlayUtil.isAuthed", "vorlane.GooglePlayUtil.boardId", "vorlane.GooglePlayUtil.isOnlySignin", "vorlane.GooglePlayUtil.isFirstTry",
-        "vorlane.MapRule._currentRule", "vorlane.MapRule._currentIndex",
+        "vorlane.MapRule._currentRule", "vorlane.MapRule._currentIndex", "vorlane.MapRule.TightWeight",
         "vorlane.MonetizeControlBase.AdCount",
         "vorlane.Parameters.MONETIZE_ENABLE", "vorlane.Parameters.MONETIZE_DEBUG", "vorlane.Parameters.IS_USE_DEBUGWINDOW",
         "vorlane.Parameters.IS_2D_GAME", "vorlane.Parameters.IS_GRADITENT_SKY", "vorlane.Parameters.SeedOverride",
