@@ -5,32 +5,21 @@ using System.Text.Json;
 namespace vorlane.server;
 
 /// <summary>
-/// Runs one replay in a child process of a carried build, headless: its own temporary folder (replay, data folder
-/// with the stored state, report), a cleared environment, a game-time cap, a wall-time limit and a memory limit
-/// (the runtime's heap limit, and a watchdog on the working set), and no network where the machine can take it
-/// away (a new network namespace). An overrunning child is killed with its whole tree; the folder is always removed.
+/// Runs one replay in a child process of a carried build, headless, inside the <see cref="Sandbox"/>: its own
+/// temporary folder (replay, data folder with the stored state, report), a cleared environment, a game-time cap, a
+/// wall-time, a CPU-time and a memory limit (the runtime's heap limit, and a watchdog on the CPU time and working
+/// set of the child's whole tree). An overrunning child is killed with its whole tree; the folder is always removed.
 /// </summary>
-public sealed class GameRunner
+public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<GameRunner> log)
 {
-    readonly ServerOptions options;
-    readonly ILogger log;
-    readonly string[] isolation;
-    static readonly string[] KeptEnvironment = ["PATH", "DOTNET_ROOT", "LANG"];
-
-    public GameRunner(ServerOptions options, ILogger<GameRunner> log)
-    {
-        this.options = options;
-        this.log = log;
-        isolation = NetworkIsolation.Prefix();
-        if (isolation.Length == 0) log.LogWarning("verification children keep the network: this machine cannot give them a network namespace of their own");
-    }
+    static readonly string[] KeptEnvironment = ["DOTNET_ROOT", "LANG"];
 
     /// <summary>True when children run without a network.</summary>
-    public bool Isolated => isolation.Length > 0;
+    public bool Isolated => sandbox.Isolated;
 
     public async Task<GameRun> RunAsync(GameBuild build, string replay, string prefsJson, CancellationToken ct)
     {
-        var dir = Directory.CreateTempSubdirectory("vorlane-verify-");
+        var dir = Sandbox.NewFolder();
         try
         {
             string replayPath = Path.Combine(dir.FullName, "replay.txt");
@@ -42,15 +31,13 @@ public sealed class GameRunner
 
             var psi = new ProcessStartInfo
             {
-                FileName = isolation.Length > 0 ? isolation[0] : build.FileName,
+                FileName = build.FileName,
                 UseShellExecute = false,
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 WorkingDirectory = dir.FullName,
             };
-            foreach (var a in isolation.Skip(1)) psi.ArgumentList.Add(a);
-            if (isolation.Length > 0) psi.ArgumentList.Add(build.FileName);
             foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
                          "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5" })
@@ -64,13 +51,16 @@ public sealed class GameRunner
             psi.Environment["XDG_DATA_HOME"] = dir.FullName;
             psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             psi.Environment["DOTNET_gcServer"] = "0";
+            // No diagnostics socket in a folder outside its own, and fewer threads against its process budget.
+            psi.Environment["DOTNET_EnableDiagnostics"] = "0";
             // Profile-guided re-compilation costs a short run more CPU than it saves (a fifth of a 5-minute
             // session's verification); results do not depend on how a method was compiled.
             psi.Environment["DOTNET_TieredPGO"] = "0";
             psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
 
+            using var slot = sandbox.Enter(dir.FullName);
             var wall = Stopwatch.StartNew();
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game process did not start");
+            using var p = await sandbox.StartAsync(psi, slot, dir.FullName);
             p.StandardInput.Close();
             var output = new BoundedText(4096);
             var outDone = output.ReadAsync(p.StandardOutput);
@@ -87,7 +77,9 @@ public sealed class GameRunner
                     var done = await Task.WhenAny(exited, Task.Delay(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50), ct));
                     if (done == exited) break;
                     ct.ThrowIfCancellationRequested();
-                    if (WorkingSet(p) > options.VerifyMemoryBytes) { outcome = GameRunOutcome.OutOfMemory; break; }
+                    var (cpu, bytes) = ProcessTree.Usage(p.Id);
+                    if (bytes > options.VerifyMemoryBytes) { outcome = GameRunOutcome.OutOfMemory; break; }
+                    if (cpu.TotalSeconds > options.VerifyCpuSeconds) { outcome = GameRunOutcome.OutOfCpu; break; }
                 }
             }
             finally
@@ -108,16 +100,6 @@ public sealed class GameRunner
         {
             Remove(dir);
         }
-    }
-
-    static long WorkingSet(Process p)
-    {
-        try
-        {
-            p.Refresh();
-            return p.HasExited ? 0 : p.WorkingSet64;
-        }
-        catch (InvalidOperationException) { return 0; }
     }
 
     void Kill(Process p)
