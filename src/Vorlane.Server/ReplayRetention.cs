@@ -15,11 +15,19 @@ public sealed class ReplayRetention(ILeaderboardStore store, StoreHealth health,
                 int dropped = await store.DropRefusedReplaysAsync((clock.GetUtcNow() - KeepRefused).ToUnixTimeMilliseconds(), stoppingToken);
                 if (dropped > 0) log.LogInformation("dropped the replays of {Count} refused submissions", dropped);
             }
-            catch (Exception ex) when (ex is not OperationCanceledException && health.Observe(ex))
+            catch (Exception ex) when (ex is not OperationCanceledException)
             {
-                log.LogWarning("replay retention: the store cannot serve ({Cause}); trying again in an hour", StoreFaults.Describe(ex));
+                // Never fatal: the host would stop with it.
+                if (health.Observe(ex)) log.LogWarning("replay retention: the store cannot serve ({Cause}); trying again in an hour", StoreFaults.Describe(ex));
+                else log.LogError(ex, "replay retention failed; trying again in an hour");
             }
         }
-        while (await timer.WaitForNextTickAsync(stoppingToken));
+        while (await NextAsync(timer, stoppingToken));
+    }
+
+    static async Task<bool> NextAsync(PeriodicTimer timer, CancellationToken ct)
+    {
+        try { return await timer.WaitForNextTickAsync(ct); }
+        catch (OperationCanceledException) { return false; }
     }
 }

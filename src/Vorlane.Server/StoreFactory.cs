@@ -5,9 +5,21 @@ public static class StoreFactory
 {
     public static ILeaderboardStore Create(ServerOptions o)
     {
-        if (o.Store == "sqlite") return new SqliteStore(Path.Combine(o.DataDir, "vorlane-server.db"), o.StoreBusySeconds);
-        if (o.Store.StartsWith("sqlite:", StringComparison.Ordinal)) return new SqliteStore(o.Store["sqlite:".Length..], o.StoreBusySeconds);
+        if (o.Store == "sqlite") return Sqlite(Path.Combine(o.DataDir, "vorlane-server.db"), o);
+        if (o.Store.StartsWith("sqlite:", StringComparison.Ordinal)) return Sqlite(o.Store["sqlite:".Length..], o);
         if (o.Store.StartsWith("postgres:", StringComparison.Ordinal)) return new PostgresStore(o.Store["postgres:".Length..]);
         throw new ArgumentException("--store must be sqlite, sqlite:PATH or postgres:CONNECTION-STRING");
+    }
+
+    static SqliteStore Sqlite(string path, ServerOptions o)
+    {
+        try
+        {
+            return new SqliteStore(path, o.StoreBusySeconds);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the SQLite store {path} cannot be used: {ex.Message}", ex);
+        }
     }
 }

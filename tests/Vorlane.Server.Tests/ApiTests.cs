@@ -82,6 +82,9 @@ public class ApiTests
     [InlineData("seed 1\n5 down 540 960\n", null, "no 'end N' line")]
     [InlineData("seed 1\n50 down 540 960\nend 9\n", null, "input after its end frame")]
     [InlineData("seed 1\nend 700\n", null, "at most 10 s are verified")]
+    [InlineData("seed 1\n1 dt 0.0001\nend 90000\n", null, "a real session has at most 240 a second")]
+    [InlineData("seed 1\n1 dt 0.003\n102 dt 0.03\nend 200\n", null, "median frame lasts 3 ms")]
+    [InlineData("seed 1\n1 dt 0.0005\n30 dt 0.0166\nend 500\n", null, "29 of the replay's 500 frames last under 1 ms")]
     public async Task A_replay_that_is_not_fit_to_verify_is_a_400_naming_its_line(string replay, int? line, string says)
     {
         await using var server = await Server(new() { ["max-game-seconds"] = "10" });
@@ -114,13 +117,27 @@ public class ApiTests
     [InlineData("line\u2028break", null)]
     [InlineData("raw:lone\\ud800", null)]
     [InlineData("private\uE000", null)]
-    public async Task Names_are_trimmed_printable_and_short_on_registration_and_rename(string name, string? stored)
+    [InlineData("\u3164", null)]
+    [InlineData("\u115F\u1160", null)]
+    [InlineData("\u2800\u2800", null)]
+    [InlineData("Bob\u0336", null)]
+    [InlineData("a\u20DD", null)]
+    [InlineData("Z\u0301\u0302\u0303\u0304", null)]
+    [InlineData("\u0410lice", null)]
+    [InlineData("Ann\u03BF", null)]
+    [InlineData("Алиса", "Алиса")]
+    [InlineData("Ελένη", "Ελένη")]
+    [InlineData("Ann 李", "Ann 李")]
+    [InlineData("नमस्ते", "नमस्ते")]
+    [InlineData("❤\uFE0F Run", "❤\uFE0F Run")]
+    public async Task Names_are_trimmed_printable_short_and_visible_on_registration_and_rename(string name, string? stored)
     {
         await using var server = await Server();
         var api = new Api(server.CreateClient());
         // "raw:" cases are JSON text as a client might send it (a lone surrogate escape cannot be made by a serializer).
         string json = name.StartsWith("raw:", StringComparison.Ordinal) ? "{\"name\":\"" + name[4..] + "\"}" : JsonSerializer.Serialize(new { name });
         var r = await api.Http.PostAsync("/api/v1/players", new StringContent(json, Encoding.UTF8, "application/json"));
+        string? token = null;
         if (stored == null)
         {
             await AssertProblem(r, HttpStatusCode.BadRequest);
@@ -128,9 +145,12 @@ public class ApiTests
         else
         {
             Assert.Equal(HttpStatusCode.Created, r.StatusCode);
-            Assert.Equal(stored, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("name").GetString());
+            var created = await r.Content.ReadFromJsonAsync<JsonElement>();
+            Assert.Equal(stored, created.GetProperty("name").GetString());
+            // The player renames to its own name: that is no clash.
+            token = created.GetProperty("token").GetString();
         }
-        var (_, token) = await api.RegisterAsync("Before");
+        token ??= (await api.RegisterAsync("Before")).token;
         var rename = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var rr = await api.Http.SendAsync(rename);
@@ -189,6 +209,46 @@ public class ApiTests
         await AssertProblem(await client.GetAsync("/api/v1/nothing-here"), HttpStatusCode.NotFound);
         await AssertProblem(await client.GetAsync("/api/v1/scores/not-a-guid"), HttpStatusCode.NotFound);
         await AssertProblem(await client.GetAsync("/api/v1/leaderboards/main?limit=1000"), HttpStatusCode.BadRequest);
+    }
+
+    [Fact]
+    public async Task A_name_equal_to_another_players_after_case_and_width_folding_is_taken()
+    {
+        await using var server = await Server();
+        var api = new Api(server.CreateClient());
+        var (_, alice) = await api.RegisterAsync("Alice");
+        foreach (var clash in new[] { "alice", "ALICE", "Ａｌｉｃｅ", "ａＬＩＣＥ" })
+            await AssertProblem(await api.Http.PostAsJsonAsync("/api/v1/players", new { name = clash }), HttpStatusCode.Conflict);
+        var (_, bob) = await api.RegisterAsync("Bob");
+        var rename = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = JsonContent.Create(new { name = "ALICE" }) };
+        rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bob);
+        await AssertProblem(await api.Http.SendAsync(rename), HttpStatusCode.Conflict);
+        // Alice may change her own name's case.
+        var own = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = JsonContent.Create(new { name = "ALICE" }) };
+        own.Headers.Authorization = new AuthenticationHeaderValue("Bearer", alice);
+        Assert.Equal(HttpStatusCode.OK, (await api.Http.SendAsync(own)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("{\"key_cleared_level\": \"3\"}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": true}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": null}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": {}}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": []}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": 2.5}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_tutorial\": 1}", "prefs.key_tutorial")]
+    [InlineData("[1]", "prefs must be an object")]
+    public async Task Stored_state_of_the_wrong_type_is_a_400_naming_the_field(string prefs, string says)
+    {
+        await using var server = await Server();
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Prefs");
+        string body = "{\"board\":\"main\",\"score\":1,\"build\":\"x\",\"replay\":" + JsonSerializer.Serialize(Replay) + ",\"prefs\":" + prefs + "}";
+        var req = new HttpRequestMessage(HttpMethod.Post, "/api/v1/scores") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var r = await api.Http.SendAsync(req);
+        await AssertProblem(r, HttpStatusCode.BadRequest);
+        Assert.Contains(says, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString());
     }
 
     [Theory]

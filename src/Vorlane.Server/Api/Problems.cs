@@ -19,5 +19,8 @@ public static class Problems
     public static IResult Unavailable(string title, int retryAfterSeconds) => new RetryAfterResult(
         Results.Problem(statusCode: 503, title: title, detail: "try again later"), retryAfterSeconds);
 
+    public static IResult NameTaken() =>
+        Results.Problem(statusCode: 409, title: "The name is taken", detail: "another player has this name (letter case and width aside)");
+
     public static IResult TooLarge(string detail) => Results.Problem(statusCode: 413, title: "The request is too large", detail: detail);
 }

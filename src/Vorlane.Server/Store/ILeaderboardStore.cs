@@ -18,6 +18,9 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default);
     Task<bool> RenamePlayerAsync(string id, string name, CancellationToken ct = default);
 
+    /// <summary>Whether a player other than <paramref name="exceptPlayerId"/> has a name equal to this one after case and width folding.</summary>
+    Task<bool> NameTakenAsync(string name, string? exceptPlayerId, CancellationToken ct = default);
+
     /// <summary>
     /// Stores a submission as pending, or, with <paramref name="rejectedReason"/>, as already rejected. A pending one
     /// replaces the player's earlier pending submission (refused as replaced, its replay dropped), in the same

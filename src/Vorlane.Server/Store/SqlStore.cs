@@ -76,8 +76,8 @@ public abstract class SqlStore : ILeaderboardStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", ct,
-            ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now));
+        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at, name_key) VALUES (@id, @name, @hash, @now, @key)", ct,
+            ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now), ("@key", PlayerName.Key(name)));
     }
 
     public async Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default)
@@ -93,7 +93,14 @@ public abstract class SqlStore : ILeaderboardStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        return await Exec(c, null, "UPDATE players SET name = @name WHERE id = @id", ct, ("@id", id), ("@name", name)) == 1;
+        return await Exec(c, null, "UPDATE players SET name = @name, name_key = @key WHERE id = @id", ct, ("@id", id), ("@name", name), ("@key", PlayerName.Key(name))) == 1;
+    }
+
+    public async Task<bool> NameTakenAsync(string name, string? exceptPlayerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Scalar(c, null, "SELECT 1 FROM players WHERE name_key = @key AND id <> @id LIMIT 1", ct,
+            ("@key", PlayerName.Key(name)), ("@id", exceptPlayerId ?? "")) != null;
     }
 
     public const string ReplacedReason = "replaced by a newer submission of this player";
@@ -105,6 +112,8 @@ public abstract class SqlStore : ILeaderboardStore
         CREATE INDEX submissions_player ON submissions (player_id, state);
         CREATE INDEX submissions_address_open ON submissions (address) WHERE state IN ('pending', 'verifying');
         CREATE INDEX submissions_refused ON submissions (finished_at) WHERE state = 'rejected';
+        ALTER TABLE players ADD COLUMN name_key text NOT NULL DEFAULT '';
+        CREATE INDEX players_name_key ON players (name_key);
         """;
 
     public async Task<SubmissionAdmission> AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, SubmissionLimits? limits = null, CancellationToken ct = default)

@@ -54,7 +54,7 @@ public static class StoreFaults
         var e = ex;
         while (e is AggregateException { InnerException: { } inner }) e = inner;
         string message = e.Message.ReplaceLineEndings(" ").Trim();
-        if (e.InnerException is { } cause && cause.Message.Length > 0 && !message.Contains(cause.Message, StringComparison.Ordinal))
+        if (e.InnerException is { } cause && cause.Message.Length > 0 && !message.Contains(cause.Message.TrimEnd('.'), StringComparison.OrdinalIgnoreCase))
             message += ": " + cause.Message.ReplaceLineEndings(" ").Trim();
         return message;
     }
