@@ -20,7 +20,7 @@ public static class VerifyBench
         var build = builds.All.Single();
         var (replay, score) = Record(build);
         var options = new ServerOptions();
-        var runner = new GameRunner(options, logs.CreateLogger<GameRunner>());
+        var runner = new GameRunner(options, new Sandbox(options, logs.CreateLogger<Sandbox>()), logs.CreateLogger<GameRunner>());
         var verifier = new ReplayVerifier(builds, runner, options, logs.CreateLogger<ReplayVerifier>());
         var job = new VerificationJob("bench", "p", "main", score, build.Id, replay, "{}", 1);
         Console.WriteLine($"session: 300 s of game time, claim {score}; children isolated from the network: {runner.Isolated}; {Environment.ProcessorCount} cores");
@@ -42,7 +42,7 @@ public static class VerifyBench
         return 0;
     }
 
-    static (string replay, long score) Record(GameBuild build)
+    internal static (string replay, long score) Record(GameBuild build)
     {
         var dir = Directory.CreateTempSubdirectory("vorlane-verify-bench-");
         try
@@ -67,7 +67,7 @@ public static class VerifyBench
     }
 
     /// <summary>User + system CPU of this process's finished children (Linux: /proc/self/stat cutime, cstime).</summary>
-    static double ChildCpuSeconds()
+    internal static double ChildCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return double.NaN;
         var stat = File.ReadAllText("/proc/self/stat");
