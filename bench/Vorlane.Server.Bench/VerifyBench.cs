@@ -42,14 +42,14 @@ public static class VerifyBench
         return 0;
     }
 
-    internal static (string replay, long score) Record(GameBuild build)
+    internal static (string replay, long score) Record(GameBuild build, int seconds = 300)
     {
         var dir = Directory.CreateTempSubdirectory("vorlane-verify-bench-");
         try
         {
             var psi = new ProcessStartInfo(build.FileName) { RedirectStandardOutput = true };
             foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--record", Path.Combine(dir.FullName, "s.txt"),
+            foreach (var a in new[] { "--headless", "--autoplay", "--seed", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--record", Path.Combine(dir.FullName, "s.txt"),
                          "--report", Path.Combine(dir.FullName, "r.json"), "--log-level", "5" })
                 psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)

@@ -251,6 +251,62 @@ public class ApiTests
         Assert.Contains(says, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString());
     }
 
+    [Fact]
+    public async Task Health_probes_have_their_own_rate_limit_and_requests_are_not_logged_below_Warning()
+    {
+        await using var server = await Server(new() { ["rate-health"] = "3" });
+        var http = server.CreateClient();
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
+        var limited = await http.GetAsync("/healthz");
+        await AssertProblem(limited, HttpStatusCode.TooManyRequests);
+        Assert.True(limited.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        // The API keeps its own budget.
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/api/v1/leaderboards/main")).StatusCode);
+        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Information Microsoft.AspNetCore", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_body_trickled_in_below_the_minimum_rate_is_cut_off()
+    {
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--store", await TestStores.NewAsync("sqlite"), "--workers", "0"]);
+        await app.StartAsync();
+        try
+        {
+            var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+                .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+            var uri = new Uri(address);
+            using var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(uri.Host, uri.Port);
+            var stream = tcp.GetStream();
+            // 4000 bytes declared (under the route's cap), sent at 300 bytes a second: 13 s for the whole body.
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST /api/v1/players HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n"));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            bool answered = false;
+            for (int sent = 0; sent < 4000 && !answered; sent += 30)
+            {
+                try
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(new string(' ', 30)));
+                    await Task.Delay(100);
+                    answered = tcp.Client.Poll(0, System.Net.Sockets.SelectMode.SelectRead);
+                }
+                catch (IOException) { answered = true; }
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+            var buffer = new byte[512];
+            int n = 0;
+            try { n = await stream.ReadAsync(buffer); } catch (IOException) { }
+            string answer = Encoding.ASCII.GetString(buffer, 0, n);
+            Assert.True(answered && seconds < 12, $"after {seconds:0.0} s: '{answer}'");
+            Assert.StartsWith("HTTP/1.1 408", answer);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData("--workers", "many")]
     [InlineData("--verify-wall-seconds", "0")]

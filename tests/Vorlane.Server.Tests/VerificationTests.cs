@@ -7,7 +7,9 @@ namespace vorlane.server.tests;
 /// <summary>Real recorded bot sessions re-played by the game's own build in child processes, on both stores.</summary>
 public class VerificationTests
 {
-    static Dictionary<string, string> Settings(string store, int workers = 2) => new() { ["store"] = store, ["workers"] = workers.ToString(CultureInfo.InvariantCulture) };
+    // The CPU limit has its own test; here a machine loaded by parallel tests must not turn an honest session down.
+    static Dictionary<string, string> Settings(string store, int workers = 2) =>
+        new() { ["store"] = store, ["workers"] = workers.ToString(CultureInfo.InvariantCulture), ["verify-cpu-seconds"] = "30" };
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]

@@ -68,6 +68,7 @@ public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<G
             var outcome = GameRunOutcome.Exited;
             var exited = p.WaitForExitAsync(CancellationToken.None);
             var limit = TimeSpan.FromSeconds(options.VerifyWallSeconds);
+            var used = TimeSpan.Zero;
             try
             {
                 while (true)
@@ -78,6 +79,7 @@ public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<G
                     if (done == exited) break;
                     ct.ThrowIfCancellationRequested();
                     var (cpu, bytes) = ProcessTree.Usage(p.Id);
+                    if (cpu > used) used = cpu;
                     if (bytes > options.VerifyMemoryBytes) { outcome = GameRunOutcome.OutOfMemory; break; }
                     if (cpu.TotalSeconds > options.VerifyCpuSeconds) { outcome = GameRunOutcome.OutOfCpu; break; }
                 }
@@ -94,7 +96,7 @@ public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<G
                 try { report = JsonDocument.Parse(await File.ReadAllBytesAsync(reportPath, ct)); }
                 catch (JsonException) { report = null; }
             }
-            return new GameRun(outcome, outcome == GameRunOutcome.Exited ? p.ExitCode : -1, report, output.ToString(), wall.Elapsed);
+            return new GameRun(outcome, outcome == GameRunOutcome.Exited ? p.ExitCode : -1, report, output.ToString(), wall.Elapsed, used);
         }
         finally
         {
