@@ -20,13 +20,15 @@ public static class FloodBench
     {
         int flooders = Program.IntArg(args, 0, 24);
         int seconds = Program.IntArg(args, 1, 60);
+        // "default": the shipped per-address and per-player request limits; "none": only the queue stands in the way.
+        bool limits = Program.Arg(args, 2, "default") != "none";
         var dir = Directory.CreateTempSubdirectory("vorlane-flood-bench-");
         try
         {
             var app = ServerApp.Build([
                 "--urls", "http://127.0.0.1:0", "--store", "sqlite:" + Path.Combine(dir.FullName, "board.db"), "--workers", "1",
-                "--trust-proxy", "127.0.0.1/32", "--rate-per-address", "1000000000", "--rate-per-player", "1000000000",
-                "--rate-register", "1000000000", "--Logging:LogLevel:Default=Warning"]);
+                "--trust-proxy", "127.0.0.1/32", "--rate-register", "1000000000", "--Logging:LogLevel:Default=Warning",
+                .. (limits ? Array.Empty<string>() : ["--rate-per-address", "1000000000", "--rate-per-player", "1000000000"])]);
             await app.StartAsync();
             try
             {
@@ -55,10 +57,18 @@ public static class FloodBench
                     }
                 })).ToArray();
                 await Task.Delay(TimeSpan.FromSeconds(3));
-                double delay = await TimeToVerdict(http, await Register(http, "198.51.100.1", "Honest"), "198.51.100.1", honest, score, build.Id);
-                Console.WriteLine($"flood of {flooders} players from one address: honest verdict after {delay:0.0} s " +
-                                  $"(waiting {delay - honestAlone:0.0} s before its own verification; one flood verification is {alone:0.0} s)");
-                stop.Cancel();
+                var delays = new List<double>();
+                var rng = new Random(7);
+                // Honest players one after another, each at a random moment of the flood's verifications.
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(rng.NextDouble() * alone));
+                    string address = $"198.51.100.{10 + i}";
+                    delays.Add(await TimeToVerdict(http, await Register(http, address, "Honest " + i), address, honest, score, build.Id));
+                }
+                Console.WriteLine($"flood of {flooders} players from one address for {seconds} s, request limits {(limits ? "as shipped" : "lifted")}: {delays.Count} honest verdicts after " +
+                                  $"{delays.Min():0.0}–{delays.Max():0.0} s (mean {delays.Average():0.0} s), i.e. waiting at most {delays.Max() - honestAlone:0.0} s " +
+                                  $"before their own verification; one flood verification is {alone:0.0} s; each: {string.Join(" ", delays.Select(d => d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}");
                 await Task.WhenAll(flood);
                 Console.WriteLine($"flood submissions queued {accepted}, refused {refused} (at most {options.MaxPendingPerAddress} wait per address)");
             }
@@ -100,9 +110,13 @@ public static class FloodBench
         string id = (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("submissionId").GetString()!;
         while (true)
         {
-            var s = await http.GetFromJsonAsync<JsonElement>($"/api/v1/scores/{id}");
+            var req = new HttpRequestMessage(HttpMethod.Get, $"/api/v1/scores/{id}");
+            req.Headers.Add("X-Forwarded-For", address);
+            var answer = await http.SendAsync(req);
+            answer.EnsureSuccessStatusCode();
+            var s = await answer.Content.ReadFromJsonAsync<JsonElement>();
             if (s.GetProperty("status").GetString() != "pending") return clock.Elapsed.TotalSeconds;
-            await Task.Delay(50);
+            await Task.Delay(100);
         }
     }
 }

@@ -162,12 +162,14 @@ public class QueueTests
         Assert.Equal(("rejected", SqlStore.ReplacedReason), (replaced!.State, replaced.Reason));
         Assert.Equal(0, await TestStores.ReplayLengthAsync(setting, first.Id));
 
-        var a = await store.ClaimAsync("w1", 100, 10_000);
+        // One worker: the flood's oldest goes first, but once it is done the honest one, younger than the whole
+        // backlog, is next; then the flood's next, and so on in turn.
+        var a = await store.ClaimAsync("w", 100, 10_000);
         Assert.Equal(flood[0].Id, a!.Id);
-        // The flood's next is its second in line; the honest one is first in its own.
-        var b = await store.ClaimAsync("w2", 100, 10_000);
+        Assert.True(await store.CompleteAsync("w", a.Id, false, "no", 101));
+        var b = await store.ClaimAsync("w", 102, 10_000);
         Assert.Equal(honest.Id, b!.Id);
-        var c = await store.ClaimAsync("w3", 100, 10_000);
+        var c = await store.ClaimAsync("w2", 103, 10_000);
         Assert.Equal(flood[1].Id, c!.Id);
     }
 

@@ -34,8 +34,8 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>
     /// Takes a pending submission (or one whose worker's lease ran out) for <paramref name="worker"/> until
-    /// <paramref name="leaseUntil"/>: the oldest among the first open submissions of each address, so one address's
-    /// backlog never holds up another's. No two callers ever get the same submission while its lease runs.
+    /// <paramref name="leaseUntil"/>: the oldest of the address served longest ago, so one address's backlog
+    /// never holds up another's by more than one verification. No two callers ever get the same submission while its lease runs.
     /// </summary>
     Task<VerificationJob?> ClaimAsync(string worker, long now, long leaseUntil, CancellationToken ct = default);
 

@@ -93,9 +93,7 @@ public sealed class PostgresStore : SqlStore
         OpenWorkMigration,
     ];
 
-    protected override string ClaimSql =>
-        "UPDATE submissions " + ClaimSet + " WHERE seq = (SELECT s.seq FROM submissions s JOIN (" + OpenTurns + ") q ON q.seq = s.seq " +
-        "WHERE s.state = 'pending' OR (s.state = 'verifying' AND s.lease_until < @now) ORDER BY q.turn, s.seq LIMIT 1 FOR UPDATE OF s SKIP LOCKED)" + ClaimReturning;
+    protected override string ClaimSql => "UPDATE submissions " + ClaimSet + " WHERE seq = (" + NextInTurn + " FOR UPDATE OF s SKIP LOCKED)" + ClaimReturning;
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 }

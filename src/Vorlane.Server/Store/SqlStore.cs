@@ -32,15 +32,19 @@ public abstract class SqlStore : ILeaderboardStore
     /// instance crashed) is an interruption, which costs the submission nothing.
     /// </summary>
     protected const string ClaimSet =
-        "SET state = 'verifying', lease_owner = @worker, lease_until = @until, " +
+        "SET state = 'verifying', lease_owner = @worker, lease_until = @until, claimed_at = @now, " +
         "attempts = attempts + CASE WHEN state = 'pending' THEN 1 ELSE 0 END, " +
         "interruptions = interruptions + CASE WHEN state = 'verifying' THEN 1 ELSE 0 END";
 
     protected const string ClaimReturning = " RETURNING id, player_id, board, score, build, replay, prefs, attempts, interruptions";
 
-    /// <summary>Open submissions with their turn within their address (1 = that address's oldest open one).</summary>
-    protected const string OpenTurns =
-        "SELECT seq, ROW_NUMBER() OVER (PARTITION BY address ORDER BY seq) AS turn FROM submissions WHERE state IN ('pending', 'verifying')";
+    /// <summary>
+    /// The claimable submissions, the address served longest ago first, then the oldest: an address with a backlog
+    /// gets one verification in turn with every other address, however old its backlog is.
+    /// </summary>
+    protected const string NextInTurn =
+        "SELECT s.seq FROM submissions s WHERE s.state = 'pending' OR (s.state = 'verifying' AND s.lease_until < @now) " +
+        "ORDER BY COALESCE((SELECT MAX(x.claimed_at) FROM submissions x WHERE x.address = s.address), 0), s.seq LIMIT 1";
 
     public abstract ValueTask DisposeAsync();
 
@@ -112,6 +116,8 @@ public abstract class SqlStore : ILeaderboardStore
         CREATE INDEX submissions_player ON submissions (player_id, state);
         CREATE INDEX submissions_address_open ON submissions (address) WHERE state IN ('pending', 'verifying');
         CREATE INDEX submissions_refused ON submissions (finished_at) WHERE state = 'rejected';
+        ALTER TABLE submissions ADD COLUMN claimed_at bigint;
+        CREATE INDEX submissions_address_claimed ON submissions (address, claimed_at);
         ALTER TABLE players ADD COLUMN name_key text NOT NULL DEFAULT '';
         CREATE INDEX players_name_key ON players (name_key);
         """;

@@ -131,9 +131,7 @@ public sealed class SqliteStore : SqlStore
         OpenWorkMigration,
     ];
 
-    protected override string ClaimSql =>
-        "UPDATE submissions " + ClaimSet + " WHERE seq = (SELECT s.seq FROM submissions s JOIN (" + OpenTurns + ") q ON q.seq = s.seq " +
-        "WHERE s.state = 'pending' OR (s.state = 'verifying' AND s.lease_until < @now) ORDER BY q.turn, s.seq LIMIT 1)" + ClaimReturning;
+    protected override string ClaimSql => "UPDATE submissions " + ClaimSet + " WHERE seq = (" + NextInTurn + ")" + ClaimReturning;
 
     /// <summary>The file's own consistency check: null when it holds, else what SQLite found.</summary>
     public async Task<string?> QuickCheckAsync(CancellationToken ct = default)
