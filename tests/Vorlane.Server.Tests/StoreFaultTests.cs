@@ -170,4 +170,21 @@ public class StoreFaultTests
         await AssertUnavailable(await api.Http.GetAsync("/healthz"), "The store reports corruption");
         Assert.Single(server.Logs.Lines, l => l.StartsWith("Critical", StringComparison.Ordinal) && l.Contains("the store reports corruption"));
     }
+
+    [Fact]
+    public async Task The_SQLite_file_and_the_data_folder_it_creates_are_the_server_users_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dataDir = Path.Combine(TestStores.TempFolder(), "new-data");
+        await using (var server = new ServerFactory(new Dictionary<string, string> { ["data-dir"] = dataDir, ["workers"] = "0" }))
+        {
+            await new Api(server.CreateClient()).RegisterAsync("Owner");
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
+            var files = Directory.GetFiles(dataDir, "vorlane-server.db*");
+            Assert.Contains(files, f => f.EndsWith("-wal", StringComparison.Ordinal));
+            foreach (var f in files) Assert.True((File.GetUnixFileMode(f) & others) == 0, $"{f}: {File.GetUnixFileMode(f)}");
+        }
+    }
 }
