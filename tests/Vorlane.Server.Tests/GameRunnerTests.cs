@@ -179,4 +179,89 @@ public class GameRunnerTests
         var again = await s.ClaimAsync("next", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000);
         Assert.Equal((id, 1), (again!.Id, again.Attempts));
     }
+
+    [Fact]
+    public async Task Folders_and_children_left_by_a_killed_server_are_removed_at_start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A server process id that is gone.
+        using (var gone = Process.Start(new ProcessStartInfo("/bin/sh", "-c :") { UseShellExecute = false })!) await gone.WaitForExitAsync();
+        int deadServer;
+        using (var probe = Process.Start(new ProcessStartInfo("/bin/sh", "-c :") { UseShellExecute = false })!)
+        {
+            deadServer = probe.Id;
+            await probe.WaitForExitAsync();
+        }
+        string left = Path.Combine(Path.GetTempPath(), $"{Sandbox.FolderPrefix}{deadServer}-orphan{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(left, "data"));
+        var orphan = Process.Start(new ProcessStartInfo("/bin/sh") { UseShellExecute = false, ArgumentList = { "-c", "sleep 60", Path.Combine(left, "replay.txt") } })!;
+        string mine = Sandbox.NewFolder().FullName;
+        try
+        {
+            using var factory = LoggerFactory.Create(_ => { });
+            using var sandbox = new Sandbox(new ServerOptions(), factory.CreateLogger<Sandbox>());
+            Assert.False(Directory.Exists(left));
+            Assert.True(orphan.WaitForExit(5000), "the orphan still runs");
+            Assert.True(Directory.Exists(mine), "a live server's folder was removed");
+        }
+        finally
+        {
+            if (!orphan.HasExited) orphan.Kill();
+            orphan.Dispose();
+            Directory.Delete(mine, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_server_killed_outright_takes_its_children_with_it_and_the_next_start_clears_their_folders()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string script = Script("echo started > started\n/bin/sleep 60");
+        string dataDir = TestStores.TempFolder();
+        int port;
+        using (var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            free.Start();
+            port = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+        }
+        var psi = new ProcessStartInfo(ServerProcess.Path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--workers", "1", "--games", script }) psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        _ = server.StandardOutput.ReadToEndAsync();
+        _ = server.StandardError.ReadToEndAsync();
+        string? folder = null;
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+            var api = new Api(http);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (true)
+            {
+                try { await http.GetAsync("/healthz"); break; }
+                catch (HttpRequestException) when (DateTime.UtcNow < until) { await Task.Delay(100); }
+            }
+            var (_, token) = await api.RegisterAsync("Victim");
+            await api.SubmitOkAsync(token, new { board = "main", score = 1, build = "fake+1", replay = "seed 1\nend 61\n" });
+            string pattern = Sandbox.FolderPrefix + server.Id + "-*";
+            while (folder == null)
+            {
+                Assert.True(DateTime.UtcNow < until, "the verification child never started");
+                await Task.Delay(50);
+                folder = Directory.GetDirectories(Path.GetTempPath(), pattern).FirstOrDefault(d => File.Exists(Path.Combine(d, "started")));
+            }
+            Assert.NotEmpty(RunningIn(folder));
+        }
+        finally
+        {
+            server.Kill(); // SIGKILL: no shutdown code runs
+            await server.WaitForExitAsync();
+        }
+        var gone = DateTime.UtcNow.AddSeconds(5);
+        while (RunningIn(folder).Count > 0 && DateTime.UtcNow < gone) await Task.Delay(50);
+        Assert.True(RunningIn(folder).Count == 0, string.Join("\n", RunningIn(folder).Select(p => p + " " + File.ReadAllText($"/proc/{p}/status").Split('\n').First(l => l.StartsWith("PPid", StringComparison.Ordinal)) + " " + File.ReadAllText($"/proc/{p}/cmdline").Replace('\0', ' '))));
+        Assert.True(Directory.Exists(folder), "nothing could have removed it yet");
+        using var factory = LoggerFactory.Create(_ => { });
+        using (new Sandbox(new ServerOptions(), factory.CreateLogger<Sandbox>())) { }
+        Assert.False(Directory.Exists(folder));
+    }
 }

@@ -45,7 +45,8 @@ public sealed class Sandbox : IDisposable
           cd "$dir" || exit 125
         fi
         if [ -n "$setpriv" ]; then
-          set -- "$setpriv" --reuid="$uid" --regid="$uid" --clear-groups --inh-caps=-all --bounding-set=-all --no-new-privs -- "$@"
+          # A change of user clears the parent-death signal that unshare --kill-child set: set it again after it.
+          set -- "$setpriv" --reuid="$uid" --regid="$uid" --clear-groups --inh-caps=-all --bounding-set=-all --no-new-privs --pdeathsig KILL -- "$@"
         fi
         if [ -n "$prlimit" ]; then
           if [ -n "$setpriv" ]; then set -- "$prlimit" --nproc="$budget" --cpu="$cpu" -- "$@"; else set -- "$prlimit" --cpu="$cpu" -- "$@"; fi
