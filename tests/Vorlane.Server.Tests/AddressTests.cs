@@ -72,6 +72,14 @@ public class AddressTests
     }
 
     [Theory]
+    [InlineData("--trust-proxy 10.0.0.0/8 fd00::/8 --workers 0", "--workers 0 --trust-proxy 10.0.0.0/8,fd00::/8")]
+    [InlineData("--trust-proxy 10.0.0.0/8 --workers 0 --trust-proxy 192.0.2.1", "--workers 0 --trust-proxy 10.0.0.0/8,192.0.2.1")]
+    [InlineData("--trust-proxy=10.0.0.0/8 --trust-proxy=fd00::/8", "--trust-proxy 10.0.0.0/8,fd00::/8")]
+    [InlineData("--workers 0", "--workers 0")]
+    public void Every_trusted_proxy_on_the_command_line_is_kept(string given, string read) =>
+        Assert.Equal(read.Split(' '), TrustedProxies.JoinArguments(given.Split(' ')));
+
+    [Theory]
     [InlineData("10.0.0.0/33")]
     [InlineData("proxy.example")]
     public void A_bad_trusted_proxy_is_a_usage_error(string cidr)

@@ -35,18 +35,33 @@ public static class TrustedProxies
         app.UseForwardedHeaders(o);
     }
 
-    /// <summary>"--trust-proxy A B C" on the command line as one setting (the configuration reader keeps only A).</summary>
+    /// <summary>
+    /// "--trust-proxy A B C", "--trust-proxy A --trust-proxy B" and "--trust-proxy=A" on the command line as one setting
+    /// (the configuration reader keeps only the first value of the last one).
+    /// </summary>
     public static string[] JoinArguments(string[] args)
     {
+        const string option = "--trust-proxy";
         var result = new List<string>();
+        var values = new List<string>();
+        bool seen = false;
         for (int i = 0; i < args.Length; i++)
         {
-            result.Add(args[i]);
-            if (args[i] is not "--trust-proxy") continue;
-            var values = new List<string>();
+            if (args[i].StartsWith(option + "=", StringComparison.Ordinal))
+            {
+                seen = true;
+                values.Add(args[i][(option.Length + 1)..]);
+                continue;
+            }
+            if (args[i] != option)
+            {
+                result.Add(args[i]);
+                continue;
+            }
+            seen = true;
             while (i + 1 < args.Length && !args[i + 1].StartsWith('-')) values.Add(args[++i]);
-            result.Add(string.Join(',', values));
         }
+        if (seen) result.AddRange([option, string.Join(',', values)]);
         return [.. result];
     }
 }
