@@ -5,7 +5,13 @@ public static class StoreFactory
 {
     public static ILeaderboardStore Create(ServerOptions o)
     {
-        if (o.Store == "sqlite") return Sqlite(Path.Combine(o.DataDir, "vorlane-server.db"), o);
+        if (o.Store == "sqlite")
+        {
+            // The data folder is the server's own: it is closed to other users even when it was there before.
+            if (!OperatingSystem.IsWindows() && Directory.Exists(o.DataDir))
+                File.SetUnixFileMode(o.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return Sqlite(Path.Combine(o.DataDir, "vorlane-server.db"), o);
+        }
         if (o.Store.StartsWith("sqlite:", StringComparison.Ordinal)) return Sqlite(o.Store["sqlite:".Length..], o);
         if (o.Store.StartsWith("postgres:", StringComparison.Ordinal)) return new PostgresStore(o.Store["postgres:".Length..]);
         throw new ArgumentException("--store must be sqlite, sqlite:PATH or postgres:CONNECTION-STRING");

@@ -171,11 +171,20 @@ public class StoreFaultTests
         Assert.Single(server.Logs.Lines, l => l.StartsWith("Critical", StringComparison.Ordinal) && l.Contains("the store reports corruption"));
     }
 
-    [Fact]
-    public async Task The_SQLite_file_and_the_data_folder_it_creates_are_the_server_users_alone()
+    [Theory]
+    [InlineData("a new data folder")]
+    [InlineData("a data folder and file open to all")]
+    public async Task The_SQLite_file_and_its_data_folder_are_the_server_users_alone(string start)
     {
         if (OperatingSystem.IsWindows()) return;
-        string dataDir = Path.Combine(TestStores.TempFolder(), "new-data");
+        string dataDir = Path.Combine(TestStores.TempFolder(), "data");
+        if (start == "a data folder and file open to all")
+        {
+            Directory.CreateDirectory(dataDir);
+            File.SetUnixFileMode(dataDir, (UnixFileMode)0b111_111_111);
+            await using (var old = TestStores.Open("sqlite:" + Path.Combine(dataDir, "vorlane-server.db"))) await old.MigrateAsync();
+            File.SetUnixFileMode(Path.Combine(dataDir, "vorlane-server.db"), (UnixFileMode)0b110_100_100);
+        }
         await using (var server = new ServerFactory(new Dictionary<string, string> { ["data-dir"] = dataDir, ["workers"] = "0" }))
         {
             await new Api(server.CreateClient()).RegisterAsync("Owner");

@@ -22,8 +22,15 @@ public sealed class SqliteStore : SqlStore
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
             else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        if (!File.Exists(full) && !OperatingSystem.IsWindows())
-            new FileStream(full, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }).Dispose();
+        if (!OperatingSystem.IsWindows())
+        {
+            const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            if (!File.Exists(full))
+                new FileStream(full, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }).Dispose();
+            // A file from an older server, or copied in, is made the server's alone too (with its log and index).
+            foreach (var f in new[] { full, full + "-wal", full + "-shm" })
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~ownerOnly) != 0) File.SetUnixFileMode(f, ownerOnly);
+        }
         FilePath = path;
         busy = TimeSpan.FromSeconds(busySeconds);
         gate = Gates.GetOrAdd(full, _ => new SemaphoreSlim(1, 1));
