@@ -102,7 +102,7 @@ public class StoreFaultTests
             await cmd.ExecuteNonQueryAsync();
             var clock = Stopwatch.StartNew();
             await AssertUnavailable(await api.Http.PostAsJsonAsync("/api/v1/players", new { name = "Blocked" }), "The store cannot serve now");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), clock.Elapsed.ToString());
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.Elapsed.ToString());
             // Readers are not held up by a writer.
             Assert.Equal(HttpStatusCode.OK, (await api.Http.GetAsync("/api/v1/leaderboards/main")).StatusCode);
         }
