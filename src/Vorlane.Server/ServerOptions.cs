@@ -30,8 +30,8 @@ public sealed class ServerOptions
     /// <summary>New players per minute from one address.</summary>
     public int RateRegister { get; init; } = 10;
     /// <summary>
-    /// CPU seconds one verification child may use (all its threads), besides its wall time: twice what an honest
-    /// five-minute session costs, which lets sessions of about a quarter of an hour through.
+    /// CPU seconds one verification child may use (all its threads), besides its wall time: about twice what an
+    /// honest five-minute session costs, which lets sessions of about half an hour through.
     /// </summary>
     public double VerifyCpuSeconds { get; init; } = 4;
     /// <summary>How long a SQLite write waits for another writer before the request is answered 503.</summary>
