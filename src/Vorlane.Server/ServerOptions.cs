@@ -30,10 +30,10 @@ public sealed class ServerOptions
     /// <summary>New players per minute from one address.</summary>
     public int RateRegister { get; init; } = 10;
     /// <summary>
-    /// CPU seconds one verification child may use (all its threads), besides its wall time: about twice what an
-    /// honest five-minute session costs, which lets sessions of about half an hour through.
+    /// CPU seconds one verification child may use (all its threads), besides its wall time: at most twice what an
+    /// honest five-minute session costs, which still lets sessions of about half an hour through.
     /// </summary>
-    public double VerifyCpuSeconds { get; init; } = 4;
+    public double VerifyCpuSeconds { get; init; } = 3.5;
     /// <summary>How long a SQLite write waits for another writer before the request is answered 503.</summary>
     public double StoreBusySeconds { get; init; } = 3;
     /// <summary>Submissions waiting or being verified at once from one address (an IPv6 /64 counts as one).</summary>
