@@ -23,6 +23,9 @@ public static class ServerApp
         s.AddSingleton<HealthProbe>();
         s.AddSingleton<Sandbox>();
         s.AddSingleton<GameRunner>();
+        s.AddSingleton<WarmGameRunner>();
+        s.AddSingleton<IGameRunner>(sp => sp.GetRequiredService<ServerOptions>().VerifyWarm
+            ? sp.GetRequiredService<WarmGameRunner>() : sp.GetRequiredService<GameRunner>());
         s.AddSingleton<ReplayVerifier>();
         s.AddSingleton<VerificationSignal>();
         s.AddHostedService<StoreStartup>();

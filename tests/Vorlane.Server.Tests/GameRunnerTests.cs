@@ -19,11 +19,14 @@ public class GameRunnerTests
         return (new ReplayVerifier(builds, runner, options, factory.CreateLogger<ReplayVerifier>()), runner, builds.Find("fake+1")!, logs);
     }
 
-    /// <summary>A stand-in game: build id "fake+1"; the body runs in the child's working folder, with no PATH.</summary>
+    /// <summary>
+    /// A stand-in game: build id "fake+1"; the body runs in the child's working folder, with no PATH. It notes its
+    /// folder on standard error: a warm worker's standard output carries only its answers.
+    /// </summary>
     public static string Script(string body)
     {
         string path = Path.Combine(TestStores.TempFolder(), "fake-game");
-        File.WriteAllText(path, $"#!/bin/sh\nif [ \"$1\" = --version ]; then echo fake+1; exit 0; fi\necho \"dir $(pwd)\"\n{body}\n");
+        File.WriteAllText(path, $"#!/bin/sh\nif [ \"$1\" = --version ]; then echo fake+1; exit 0; fi\necho \"dir $(pwd)\" >&2\n{body}\n");
         // Readable and runnable by the child's own user.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, (UnixFileMode)0b111_101_101);
         return path;
@@ -157,8 +160,10 @@ public class GameRunnerTests
         string store = await TestStores.NewAsync(kind);
         string id;
         string? folder = null;
+        CapturedLogs logs;
         await using (var server = new ServerFactory(new Dictionary<string, string> { ["store"] = store, ["workers"] = "1", ["games"] = script }))
         {
+            logs = server.Logs;
             var api = new Api(server.CreateClient());
             var (_, token) = await api.RegisterAsync("Stopper");
             id = await api.SubmitOkAsync(token, new { board = "main", score = 1, build = "fake+1", replay = "seed 1\nend 60\n" });
@@ -168,14 +173,15 @@ public class GameRunnerTests
                 Assert.True(DateTime.UtcNow < until, "the verification child never started");
                 await Task.Delay(50);
                 folder = Directory.GetDirectories(Path.GetTempPath(), Sandbox.FolderPrefix + Environment.ProcessId + "-*")
-                    .FirstOrDefault(d => File.Exists(Path.Combine(d, "started")) && RunningIn(d).Count > 0 && File.ReadAllText(Path.Combine(d, "replay.txt")).Contains("end 60"));
+                    .FirstOrDefault(d => File.Exists(Path.Combine(d, "started")) && RunningIn(d).Count > 0);
             }
+
         }
         Assert.Empty(RunningIn(folder));
         Assert.False(Directory.Exists(folder));
         await using var s = TestStores.Open(store);
         var state = await s.GetSubmissionAsync(id);
-        Assert.Equal("pending", state!.State);
+        Assert.True(state!.State == "pending", string.Join("\n", logs.Lines.Where(l => l.Contains("vorlane"))));
         var again = await s.ClaimAsync("next", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000);
         Assert.Equal((id, 1), (again!.Id, again.Attempts));
     }

@@ -9,8 +9,9 @@ namespace vorlane.server;
 /// temporary folder (replay, data folder with the stored state, report), a cleared environment, a game-time cap, a
 /// wall-time, a CPU-time and a memory limit (the runtime's heap limit, and a watchdog on the CPU time and working
 /// set of the child's whole tree). An overrunning child is killed with its whole tree; the folder is always removed.
+/// Warm workers start their children through <see cref="StartAsync"/>, in the same box.
 /// </summary>
-public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<GameRunner> log)
+public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<GameRunner> log) : IGameRunner
 {
     static readonly string[] KeptEnvironment = ["DOTNET_ROOT", "LANG"];
 
@@ -29,38 +30,12 @@ public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<G
             await File.WriteAllTextAsync(replayPath, replay, ct);
             await File.WriteAllTextAsync(Path.Combine(dataDir, "prefs.json"), prefsJson, ct);
 
-            var psi = new ProcessStartInfo
-            {
-                FileName = build.FileName,
-                UseShellExecute = false,
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = dir.FullName,
-            };
-            foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
-                         "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5" })
-                psi.ArgumentList.Add(a);
-            // Nothing of the server's environment (connection strings, tokens) reaches the child.
-            var keep = KeptEnvironment.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
-            psi.Environment.Clear();
-            foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
-            psi.Environment["HOME"] = dir.FullName;
-            psi.Environment["TMPDIR"] = dir.FullName;
-            psi.Environment["XDG_DATA_HOME"] = dir.FullName;
-            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            psi.Environment["DOTNET_gcServer"] = "0";
-            // No diagnostics socket in a folder outside its own, and fewer threads against its process budget.
-            psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-            // Profile-guided re-compilation costs a short run more CPU than it saves (a fifth of a 5-minute
-            // session's verification); results do not depend on how a method was compiled.
-            psi.Environment["DOTNET_TieredPGO"] = "0";
-            psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
+            var psi = StartInfo(build, dir.FullName, ["--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
+                "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5"]);
 
             using var slot = sandbox.Enter(dir.FullName);
             var wall = Stopwatch.StartNew();
-            using var p = await sandbox.StartAsync(psi, slot, dir.FullName);
+            using var p = await StartAsync(psi, slot, dir.FullName, oneReplay: true);
             p.StandardInput.Close();
             var output = new BoundedText(4096);
             var outDone = output.ReadAsync(p.StandardOutput);
@@ -104,7 +79,62 @@ public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<G
         }
     }
 
-    void Kill(Process p)
+    /// <summary>How a child of <paramref name="build"/> starts in <paramref name="folder"/>, before the box: only the environment it needs.</summary>
+    internal ProcessStartInfo StartInfo(GameBuild build, string folder, IEnumerable<string> gameArguments)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = build.FileName,
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
+        foreach (var a in gameArguments) psi.ArgumentList.Add(a);
+        // Nothing of the server's environment (connection strings, tokens) reaches the child.
+        var keep = KeptEnvironment.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
+        psi.Environment.Clear();
+        foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
+        psi.Environment["HOME"] = folder;
+        psi.Environment["TMPDIR"] = folder;
+        psi.Environment["XDG_DATA_HOME"] = folder;
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        psi.Environment["DOTNET_gcServer"] = "0";
+        // No diagnostics socket in a folder outside its own, and fewer threads against its process budget.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        // Profile-guided re-compilation costs a short run more CPU than it saves (a fifth of a 5-minute
+        // session's verification); results do not depend on how a method was compiled.
+        psi.Environment["DOTNET_TieredPGO"] = "0";
+        psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
+        return psi;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="psi"/> in the box, as <paramref name="slot"/>'s user in <paramref name="folder"/>. A
+    /// child of <paramref name="oneReplay"/> also gets the kernel's CPU limit; a warm worker's CPU is watched per replay.
+    /// </summary>
+    internal Task<Process> StartAsync(ProcessStartInfo psi, SandboxSlot slot, string folder, bool oneReplay) =>
+        sandbox.StartAsync(psi, slot, folder, oneReplay);
+
+    /// <summary>A free account of the box for a child that will work in <paramref name="folder"/>.</summary>
+    internal SandboxSlot Enter(string folder) => sandbox.Enter(folder);
+
+    /// <summary>Hands a folder made later (a warm worker's run) to the child's user.</summary>
+    internal void HandOver(string folder, SandboxSlot slot) => sandbox.HandOver(folder, slot);
+
+    /// <summary>The resident memory of the child's whole tree (the box's wrappers stand between it and the game).</summary>
+    internal static long WorkingSet(Process p)
+    {
+        try
+        {
+            return p.HasExited ? 0 : ProcessTree.Usage(p.Id).bytes;
+        }
+        catch (InvalidOperationException) { return 0; }
+    }
+
+    internal void Kill(Process p)
     {
         try { p.Kill(entireProcessTree: true); }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -113,7 +143,7 @@ public sealed class GameRunner(ServerOptions options, Sandbox sandbox, ILogger<G
         }
     }
 
-    void Remove(DirectoryInfo dir)
+    internal void Remove(DirectoryInfo dir)
     {
         for (int i = 0; i < 3; i++)
         {

@@ -23,8 +23,15 @@ public sealed class Sandbox : IDisposable
     readonly string? setpriv, unshare, prlimit, mount, chown, shell;
     readonly string[] namespaces = [];
     readonly string slotFolder;
-    readonly BlockingCollection<(ProcessStartInfo psi, TaskCompletionSource<Process> started)> starts = new();
-    readonly Thread launcher;
+    // One launcher thread for the whole process, never ended: a child's parent-death signal fires when the thread
+    // that started it ends, so only the process's own death may end it.
+    static readonly BlockingCollection<(ProcessStartInfo psi, TaskCompletionSource<Process> started)> Starts = new();
+    static readonly Lazy<Thread> Launcher = new(() =>
+    {
+        var t = new Thread(Launch) { IsBackground = true, Name = "verification launcher" };
+        t.Start();
+        return t;
+    });
 
     public bool OwnUser { get; }
     public bool Isolated => namespaces.Length > 0;
@@ -59,8 +66,6 @@ public sealed class Sandbox : IDisposable
         this.options = options;
         this.log = log;
         slotFolder = Path.Combine(Path.GetTempPath(), "vorlane-sandbox-slots");
-        launcher = new Thread(Launch) { IsBackground = true, Name = "verification launcher" };
-        launcher.Start();
         if (!OperatingSystem.IsLinux())
         {
             log.LogWarning("verification children run unboxed: the sandbox needs Linux");
@@ -114,18 +119,33 @@ public sealed class Sandbox : IDisposable
                 continue; // another child holds this id
             }
             var slot = new SandboxSlot(uid, lockFile);
-            if (Run(chown!, "-R", $"{uid}:{uid}", folder) == 0) return slot;
-            slot.Dispose();
-            throw new IOException($"could not hand {folder} to the child's user {uid}");
+            try
+            {
+                HandOver(folder, slot);
+            }
+            catch (IOException)
+            {
+                slot.Dispose();
+                throw;
+            }
+            return slot;
         }
         throw new IOException("no free user id for a verification child");
+    }
+
+    /// <summary>Makes <paramref name="folder"/> (and what is in it) the slot's user's.</summary>
+    public void HandOver(string folder, SandboxSlot slot)
+    {
+        if (slot.Uid < 0) return;
+        string id = slot.Uid.ToString(CultureInfo.InvariantCulture);
+        if (Run(chown!, "-R", id + ":" + id, folder) != 0) throw new IOException($"could not hand {folder} to the child's user {id}");
     }
 
     /// <summary>
     /// Starts <paramref name="psi"/> (its file, arguments, folder and environment as the child should have them) inside
     /// the box. PATH is emptied: the wrappers and the game are named by their full paths.
     /// </summary>
-    public Task<Process> StartAsync(ProcessStartInfo psi, SandboxSlot slot, string folder)
+    public Task<Process> StartAsync(ProcessStartInfo psi, SandboxSlot slot, string folder, bool kernelCpuLimit = true)
     {
         var boxed = new ProcessStartInfo
         {
@@ -143,22 +163,24 @@ public sealed class Sandbox : IDisposable
         command.AddRange(namespaces);
         if (shell != null && (ReadOnlyView || Limits || OwnUser))
         {
-            int cpu = (int)Math.Ceiling(options.VerifyCpuSeconds) + 2;
+            // The kernel's limit is a backstop behind the watchdog; a warm worker's CPU adds up over its replays.
+            string cpu = kernelCpuLimit ? ((int)Math.Ceiling(options.VerifyCpuSeconds) + 2).ToString(CultureInfo.InvariantCulture) : "unlimited";
             command.AddRange([shell, "-c", Inside, "sandbox", folder, ReadOnlyView ? mount! : "", Limits ? prlimit! : "", OwnUser ? setpriv! : "",
-                slot.Uid.ToString(CultureInfo.InvariantCulture), ProcessBudget.ToString(CultureInfo.InvariantCulture), cpu.ToString(CultureInfo.InvariantCulture)]);
+                slot.Uid.ToString(CultureInfo.InvariantCulture), ProcessBudget.ToString(CultureInfo.InvariantCulture), cpu]);
         }
         command.Add(psi.FileName);
         command.AddRange(psi.ArgumentList);
         boxed.FileName = command[0];
         foreach (var a in command.Skip(1)) boxed.ArgumentList.Add(a);
         var started = new TaskCompletionSource<Process>(TaskCreationOptions.RunContinuationsAsynchronously);
-        starts.Add((boxed, started));
+        _ = Launcher.Value;
+        Starts.Add((boxed, started));
         return started.Task;
     }
 
-    void Launch()
+    static void Launch()
     {
-        foreach (var (psi, started) in starts.GetConsumingEnumerable())
+        foreach (var (psi, started) in Starts.GetConsumingEnumerable())
         {
             try
             {
@@ -267,10 +289,6 @@ public sealed class Sandbox : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        starts.CompleteAdding();
-        launcher.Join(TimeSpan.FromSeconds(5));
-        starts.Dispose();
-    }
+    /// <summary>Nothing to release: the launcher thread outlives every sandbox, on purpose.</summary>
+    public void Dispose() { }
 }
