@@ -672,7 +672,11 @@ public sealed class OnlineGamesService : IGamesService
     static TimeSpan PollDelay(int attempts) =>
         TimeSpan.FromSeconds(Math.Min(MaxPollDelay.TotalSeconds, 0.25 * Math.Pow(2, Math.Min(attempts, 10))));
 
-    void SaveOutbox() => outboxWriter.Save(outbox.Serialize());
+    void SaveOutbox()
+    {
+        var snapshot = outbox.Snapshot();
+        outboxWriter.Save(() => ScoreOutbox.Serialize(snapshot));
+    }
     void SaveProfile() => profileWriter.Save(profile.Serialize());
 
     static DateTime TrimToSeconds(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second, t.Kind);

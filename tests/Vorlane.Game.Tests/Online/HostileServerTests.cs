@@ -142,7 +142,7 @@ public sealed class HostileServerTests
         Assert.Equal(ScriptedLeaderboardServer.PlayerId, rig.Online.Profile.PlayerId);
         Assert.Equal(OutboxState.Queued, rig.Online.Outbox.Entries[0].State);
         rig.Online.Screen!.Refresh();
-        Assert.StartsWith("Not signed in: the server did not take this device's player (A valid player token is required)", rig.Online.Screen.StatusText.Replace("\n", " ", StringComparison.Ordinal));
+        Assert.StartsWith("Not signed in: the server did not take this device's player (A valid player token is required)", rig.Online.Screen.StatusText);
 
         // A server that says it knows no such player gets one new player, and the best goes out under it.
         GameTestReset.All();
@@ -170,6 +170,27 @@ public sealed class HostileServerTests
     }
 
     [Fact]
+    public void ALongRejectionReason_IsCutToTwoLinesOnTheScreen_AndKeptWholeInTheOutbox()
+    {
+        SignedInWithQueuedBest();
+        var reason = string.Join(' ', Enumerable.Repeat("the replay does not reach the claimed score", 9)); // 395 characters
+        var http = new ScriptedLeaderboardServer { Script = Answer("/api/v1/scores/", "{\"status\":\"rejected\",\"reason\":\"" + reason + "\"}") };
+        using var rig = new Rig(http);
+        var entry = rig.Online.Outbox.Entries[0];
+        Assert.True(rig.Until(() => entry.Decided));
+        Assert.Equal(reason, entry.Reason);
+        Assert.Equal(SignInStatus.Success, rig.SignIn());
+        rig.Online.ShowLeaderboard(Board);
+        rig.World.Frames(1);
+        Assert.Equal("Your best 77 was rejected: " + reason, rig.Online.Screen!.SubmissionText);
+        var lines = rig.Online.Screen.SubmissionShown.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.InRange(l.Length, 40, 64));
+        Assert.StartsWith("Your best 77 was rejected: the replay", lines[0]);
+        Assert.EndsWith("...", lines[1]);
+    }
+
+    [Fact]
     public void ARedirect_IsATransientFailureWithAReason_NotAVerdict()
     {
         SignedInWithQueuedBest();
@@ -191,7 +212,7 @@ public sealed class HostileServerTests
         Assert.Equal("the server redirects (HTTP 301) to https://elsewhere.example/api/v1/scores; not followed, check the leaderboard URL", entry.Reason);
         rig.Online.ShowLeaderboard(Board);
         rig.World.Frames(1);
-        Assert.Contains("waiting to be sent (tried 1x: the server redirects", rig.Online.Screen!.SubmissionText.Replace("\n", " ", StringComparison.Ordinal));
+        Assert.Contains("waiting to be sent (tried 1x: the server redirects", rig.Online.Screen!.SubmissionText);
         Assert.Equal(1, http.Requests.Count(r => r.Path == "/api/v1/scores")); // backed off, not retried at once
     }
 
