@@ -36,11 +36,12 @@ public static class CommandLine
         var leaderboardId = new Option<string?>("--leaderboard-id") { Description = "Leaderboard identifier (setting)." };
         var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Online leaderboard server (http or https URL); empty: the local board only (setting)." };
         var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
+        var worker = new Option<bool>("--worker") { Description = "Run one session per line of standard input (its options as a JSON array of strings), each from a fresh process state; alone." };
 
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError, worker,
         };
 
         // Response files are read by our own reader: capped, regular files only.
@@ -54,6 +55,9 @@ public static class CommandLine
         }
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+
+        if (parsed.GetValue(worker))
+            return parsed.Tokens.Count == 1 ? start(new LaunchOptions { Worker = true }) : Usage(error, ["--worker takes no other option"]);
 
         var problems = new List<string>();
         var o = new LaunchOptions

@@ -437,6 +437,7 @@ public sealed class GameHost : IDisposable
         report.ErrorLines = EngineLog.ErrorCount;
         report.GameSecondsPerWallSecond = wallSeconds > 0 ? Math.Round(scene.Clock.FrameTime / wallSeconds, 1) : 0;
         report.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+        report.SoundClipsMade = SoundContent.ClipsMade;
         if (allocStart >= 0 && scene.Clock.PhysicsSteps > stepsStart)
             report.AllocatedBytesPerStep = Math.Round((GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(scene.Clock.PhysicsSteps - stepsStart), 2);
         if (refs != null && stats != null)

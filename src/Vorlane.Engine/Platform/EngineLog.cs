@@ -113,4 +113,15 @@ public static class EngineLog
         ErrorCount = 0;
         ExceptionCount = 0;
     }
+
+    /// <summary>
+    /// The counts and the test switch as a fresh process has them. Where the lines go (sinks, files, quiet, muted) is
+    /// the host's set-up: it sets it from its options and puts it back when it ends, so a reset between two sessions
+    /// of one host keeps its outputs.
+    /// </summary>
+    internal static void ResetToStart()
+    {
+        ResetCount();
+        RethrowExceptions = false;
+    }
 }

@@ -218,7 +218,7 @@ public sealed class OnlineGamesService : IGamesService
         for (int i = playEnds.Count - 1; i >= 0; i--)
             if (playEnds[i].score == score) return Queue(score, boardId, playEnds[i].frame);
         // A best of the play under way (an older best reported at a sign-in mid-play is not this play's).
-        if (inPlay && playScore != null && (long)playScore() == score)
+        if (inPlay && playScore != null && ScoreNumber.Whole(playScore()) == score)
         {
             heldClaim = (score, boardId);
             return true;
@@ -244,7 +244,7 @@ public sealed class OnlineGamesService : IGamesService
             case "GameOver":
                 if (!inPlay) break;
                 inPlay = false;
-                long score = playScore != null ? (long)playScore() : -1;
+                long score = playScore != null ? ScoreNumber.Whole(playScore()) : -1;
                 playEnds.Add((scene.Clock.Frames, score));
                 // The server verifies the score the play ended with: that is what goes out, also where the best was
                 // made earlier in the play (at a clear) and the play ended on another score.

@@ -53,6 +53,9 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
 
     public Button? DefaultButton => closeButton;
     public void Back() => Close(save: false);
+    /// <summary>The tabs, RENAME and CLOSE, top to bottom.</summary>
+    public IReadOnlyList<Button> FocusOrder => focusOrder;
+    Button[] focusOrder = [];
 
     public static OnlineLeaderboardScreen Build(Scene scene, UIElement root, OnlineGamesService service)
     {
@@ -97,6 +100,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         renameButton.Clicked += RenameClicked;
         closeButton = UiBuild.Press(panel, "Close", 280, 1450, 400, 130, "CLOSE", UiTheme.Purple, fontSize: 64);
         closeButton.Clicked += () => Close(save: true);
+        focusOrder = [globalTab, deviceTab, renameButton, closeButton];
     }
 
     public void Open(LeaderboardTab tab)
@@ -157,25 +161,34 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         if (!isEditing) return;
         var input = Scene.Input;
         bool changed = false;
+        // Every key event in its order: the window hands each Backspace (repeats included) over as '\b' among the
+        // characters, so keys faster than the frames are all taken; a Backspace key queued by a script counts once.
         var typed = input.TypedText;
         for (int i = 0; i < typed.Count; i++)
         {
             char c = typed[i];
-            if (char.IsControl(c) || editing.Length >= LocalLeaderboard.MaxNameLength * 2) continue;
-            editing.Append(c);
-            changed = true;
+            if (c == '\b') changed |= DeleteLast();
+            else if (char.IsControl(c) || editing.Length >= LocalLeaderboard.MaxNameLength * 2) continue;
+            else
+            {
+                editing.Append(c);
+                changed = true;
+            }
         }
-        if (input.KeyDown("Backspace") && editing.Length > 0)
-        {
-            editing.Length--;
-            if (editing.Length > 0 && char.IsHighSurrogate(editing[^1])) editing.Length--;
-            changed = true;
-        }
+        if (input.KeyDown("Backspace")) changed |= DeleteLast();
         if (changed)
         {
             editProblem = null;
             Refresh();
         }
+    }
+
+    bool DeleteLast()
+    {
+        if (editing.Length == 0) return false;
+        editing.Length--;
+        if (editing.Length > 0 && char.IsHighSurrogate(editing[^1])) editing.Length--;
+        return true;
     }
 
     /// <summary>Draws the open tab from the service's state; cheap enough to call on every change.</summary>
