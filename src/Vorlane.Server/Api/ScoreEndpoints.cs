@@ -39,7 +39,8 @@ public static partial class ScoreEndpoints
         string? refused = builds.Find(build) == null ? ReplayVerifier.UnknownBuild(build) : null;
         await store.AddSubmissionAsync(submission, clock.GetUtcNow().ToUnixTimeMilliseconds(), refused, ct);
         if (refused == null) signal.Poke();
-        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id });
+        // The player the token belongs to: the game puts it right where its stored id says otherwise.
+        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id, playerId = player.Id });
     }
 
     static async Task<IResult> Status(string submissionId, ILeaderboardStore store, CancellationToken ct)

@@ -160,6 +160,9 @@ public sealed class HostileServerTests
                 if (s.Path == "/api/v1/players")
                     return Task.FromResult<HttpResponseMessage?>(ScriptedLeaderboardServer.Json(HttpStatusCode.Created,
                         "{\"playerId\":\"new-player\",\"token\":\"tok_new_" + Interlocked.Increment(ref registered) + "\"}"));
+                if (s.Path == "/api/v1/scores" && s.Auth?.StartsWith("Bearer tok_new_", StringComparison.Ordinal) == true)
+                    return Task.FromResult<HttpResponseMessage?>(ScriptedLeaderboardServer.Json(HttpStatusCode.Accepted,
+                        "{\"submissionId\":\"0c0c0c0c-1111-2222-3333-444455556666\",\"playerId\":\"new-player\"}"));
                 return http.Script!(s, CancellationToken.None);
             },
         };
@@ -188,6 +191,26 @@ public sealed class HostileServerTests
         Assert.All(lines, l => Assert.InRange(l.Length, 40, 64));
         Assert.StartsWith("Your best 77 was rejected: the replay", lines[0]);
         Assert.EndsWith("...", lines[1]);
+    }
+
+    [Fact]
+    public void AProfileWithAnotherPlayersId_TakesTheIdTheServerGivesItsToken_SoTheRankShownIsItsOwn()
+    {
+        SignedInWithQueuedBest();
+        const string other = "aaaaaaaa-0000-0000-0000-00000000000a";
+        File.WriteAllText(Path.Combine(GameTestReset.DataDir, "profile.json"),
+            $"{{\"playerId\":\"{other}\",\"token\":\"{ScriptedLeaderboardServer.Token}\",\"name\":\"Ann\"}}");
+        var http = new ScriptedLeaderboardServer();
+        using var log = new LogCapture();
+        using var rig = new Rig(http);
+        Assert.Equal(other, rig.Online.Profile.PlayerId);
+        Assert.True(rig.Until(() => rig.Online.Outbox.Entries[0].Decided));
+        Assert.Equal(ScriptedLeaderboardServer.PlayerId, rig.Online.Profile.PlayerId);
+        Assert.Contains(log.All, l => l.Contains("the stored player id is not the one the server gives this device's token"));
+        Assert.Equal(SignInStatus.Success, rig.SignIn());
+        rig.Online.ShowLeaderboard(Board);
+        Assert.True(rig.Until(() => http.Requests.Any(r => r.Path.Contains("around=" + ScriptedLeaderboardServer.PlayerId, StringComparison.Ordinal))));
+        Assert.DoesNotContain(http.Requests, r => r.Path.Contains("around=" + other, StringComparison.Ordinal));
     }
 
     [Fact]
