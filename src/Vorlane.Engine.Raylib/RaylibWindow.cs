@@ -246,13 +246,11 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         shotTaken = true;
         // Read the back buffer before the swap; raylib's own screenshot call drops the directory of its path.
         Rlgl.DrawRenderBatchActive();
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path)) shotWritten = path;
-            else EngineLog.Error($"vorlane.engine.RaylibWindow : could not write screenshot {path}");
+            if (PngShot.Write(image, path) is { } problem) EngineLog.Error($"vorlane.engine.RaylibWindow : could not write screenshot {path}: {problem}");
+            else shotWritten = path;
         }
         finally
         {

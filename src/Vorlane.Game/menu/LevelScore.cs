@@ -13,11 +13,13 @@ public class LevelScore : LevelScoreBase
     public SceneObject? hiScoreTextObject;
     public SceneObject? resultTextObject;
     public SceneObject? resultTextObject2;
+    public SceneObject? courseTextObject;
 
     public Label? scoreText;
     public Label? hiScoreText;
     public Label? resultText;
     public Label? resultText2;
+    public Label? courseText;
 
     public override void UpdateScore(float i)
     {
@@ -35,6 +37,7 @@ public class LevelScore : LevelScoreBase
         hiScoreText = hiScoreTextObject?.GetComponent<Label>();
         resultText = resultTextObject?.GetComponent<Label>();
         resultText2 = resultTextObject2?.GetComponent<Label>();
+        courseText = courseTextObject?.GetComponent<Label>();
     }
 
     protected override void DoStart() { }
@@ -47,7 +50,18 @@ public class LevelScore : LevelScoreBase
     {
         Show(scoreText, score);
         Show(hiScoreText, MathF.Max(hiScore, score));
+        if (courseText != null && shownCourse != course)
+        {
+            shownCourse = course;
+            courseText.Text = CourseCaption(course);
+        }
     }
+
+    int shownCourse = -1;
+
+    /// <summary>"COURSE n", the HUD's note of which course of the play this is.</summary>
+    public static string CourseCaption(int course) =>
+        "COURSE " + course.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The first result label shows the play's score, the second its distance (the score without bonuses); the NEW

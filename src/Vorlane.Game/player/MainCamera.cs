@@ -136,6 +136,24 @@ public class MainCamera : Component
         if (LUtil.IsDebug) LUtil.d(TAG, "ResetPosition " + cam.LocalPosition);
     }
 
+    /// <summary>Where a course's runner spawns: at the centre of the short road that opens every course but the tutorial's.</summary>
+    static float OrdinarySpawnZ => MapGenerator.BaseCursor.Z + CourseContent.RoadS * 0.5f;
+
+    /// <summary>
+    /// The viewing pose, moved along the course by as much as the runner's spawn <paramref name="spawn"/> lies past the
+    /// ordinary one, so every course frames its runner alike: the tutorial's course opens on a longer road, whose
+    /// centre lies further on.
+    /// </summary>
+    public void Reset(Vector3 spawn)
+    {
+        Reset();
+        float ahead = spawn.Z - OrdinarySpawnZ;
+        if (ahead == 0f) return;
+        var cam = myCamera.Transform;
+        var p = cam.LocalPosition;
+        cam.LocalPosition = new Vector3(p.X, p.Y, p.Z + ahead);
+    }
+
     /// <summary>Turns following of <paramref name="t"/> on (axes weighted by <paramref name="d"/>) or off.</summary>
     public void SyncTarget(bool s, SceneObject? t, Vector3 d)
     {

@@ -43,6 +43,8 @@ public sealed class UiFlowGraph : Component
     // The labels, images and sprites the game's components write to.
     public Label ScoreLabel { get; internal set; } = null!;
     public Label HiScoreLabel { get; internal set; } = null!;
+    /// <summary>The HUD's "COURSE n".</summary>
+    public Label CourseLabel { get; internal set; } = null!;
     public Label ResultLabel { get; internal set; } = null!;
     public Label ResultLabel2 { get; internal set; } = null!;
     public Label ReadyLabel { get; private set; } = null!;

@@ -109,7 +109,7 @@ public class GooglePlayUtil : Component
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetToStart()
     {
         isAuthed = false;
         boardId = GameSettings.LeaderboardId;

@@ -293,7 +293,7 @@ public sealed class OnlineGamesServiceTests
         var http = new ScriptedLeaderboardServer
         {
             Script = (s, _) => Task.FromResult(s.Auth == "Bearer old_token"
-                ? ScriptedLeaderboardServer.Problem(HttpStatusCode.Unauthorized, "unknown token") : null),
+                ? ScriptedLeaderboardServer.Json(HttpStatusCode.Unauthorized, "{\"title\":\"This player token is not known\",\"unknownPlayer\":true}") : null),
         };
         using var world = new Vorlane.Game.Tests.Core.TestWorld();
         var online = new OnlineGamesService(world.Scene, null, dir, Server, null, null, "1.0.0+test", http);
