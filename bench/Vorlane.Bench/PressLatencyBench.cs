@@ -48,14 +48,14 @@ internal static class PressLatencyBench
         var pose = new List<double>();
         var wall = Stopwatch.StartNew();
         double pressedAt = -1, kickAt = -1, poseAt = -1;
-        int jumpsBefore = 0;
+        int kicksBefore = 0;
         var previous = window.DrawOverlay;
         window.DrawOverlay = s =>
         {
             previous(s);
             if (pressedAt < 0) return;
             double now = wall.Elapsed.TotalSeconds;
-            if (kickAt < 0 && refs.Feedback.Kicks > jumpsBefore) kickAt = now;
+            if (kickAt < 0 && refs.Feedback.Kicks > kicksBefore) kickAt = now;
             string? state = refs.MapGenerator.playerM?.StateProcessor.State.Value?.GetStateName();
             if (poseAt < 0 && state == PlayerStateJump.STATE_NAME) poseAt = now;
         };
@@ -84,7 +84,7 @@ internal static class PressLatencyBench
                 if (refs.GameControl.gameState == GameState.Over) scene.Input.QueueKey("Enter");
                 if (pressedAt < 0 && running && done < presses && scene.Clock.FrameTime % 0.7 < 0.02)
                 {
-                    jumpsBefore = refs.Feedback.Kicks;
+                    kicksBefore = refs.Feedback.Kicks;
                     pressedAt = wall.Elapsed.TotalSeconds;
                     Press();
                 }
