@@ -20,7 +20,7 @@ public static class DeathsBench
         var counts = new Dictionary<string, int>();
         for (int seed = from; seed <= to; seed++)
         {
-            MapRule.ResetForTests();
+            MapRule.ResetToStart();
             string dir = Path.Combine(Path.GetTempPath(), "vorlane-deaths-" + Guid.NewGuid().ToString("N"));
             using (var run = new SoakRun(seed, dir, botErrorMs: error))
             {

@@ -17,6 +17,9 @@ public static class ServerApp
         s.AddSingleton(sp => GameBuilds.Load(sp.GetRequiredService<ServerOptions>().Games, sp.GetRequiredService<ILoggerFactory>().CreateLogger<GameBuilds>()));
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton<GameRunner>();
+        s.AddSingleton<WarmGameRunner>();
+        s.AddSingleton<IGameRunner>(sp => sp.GetRequiredService<ServerOptions>().VerifyWarm
+            ? sp.GetRequiredService<WarmGameRunner>() : sp.GetRequiredService<GameRunner>());
         s.AddSingleton<ReplayVerifier>();
         s.AddSingleton<VerificationSignal>();
         s.AddHostedService<StoreStartup>();

@@ -26,4 +26,6 @@ public sealed record LaunchOptions
     public string? LeaderboardId { get; init; }
     public string? LeaderboardUrl { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>--worker: sessions read from standard input, one after another in this process.</summary>
+    public bool Worker { get; init; }
 }

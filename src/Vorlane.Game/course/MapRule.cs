@@ -98,7 +98,7 @@ public static class MapRule
     public static void RestartRule() => _currentIndex = 0;
 
     /// <summary>Back to rule 0, piece 0, as at the first use in a process.</summary>
-    internal static void ResetForTests()
+    internal static void ResetToStart()
     {
         _currentRule = 0;
         _currentIndex = 0;

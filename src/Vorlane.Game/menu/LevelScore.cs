@@ -42,10 +42,14 @@ public class LevelScore : LevelScoreBase
 
     protected override void DoStart() { }
 
+    /// <summary>Set by the scene composition: the Game Over view's NEW BEST badge.</summary>
+    public SceneObject? newBestObject;
+
+    /// <summary>The BEST box follows a play that beats the stored best, so the two boxes never disagree on who leads.</summary>
     protected override void DoUpdate()
     {
         Show(scoreText, score);
-        Show(hiScoreText, hiScore);
+        Show(hiScoreText, MathF.Max(hiScore, score));
         if (courseText != null && shownCourse != course)
         {
             shownCourse = course;
@@ -59,25 +63,30 @@ public class LevelScore : LevelScoreBase
     public static string CourseCaption(int course) =>
         "COURSE " + course.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The first result label shows the play's score, the second its distance (the score without bonuses).</summary>
+    /// <summary>
+    /// The first result label shows the play's score, the second its distance (the score without bonuses); the NEW
+    /// BEST badge only for a number above the best held when the play began (an equal score is no new best).
+    /// </summary>
     protected override void DoUpdateResultText()
     {
         Show(resultText, score);
         Show(resultText2, distance);
+        newBestObject?.SetActive(IsNewBest);
     }
 
     /// <summary>
-    /// Writes the value as "{0:000000}". The digits are formatted on the stack; a label whose digits already match
+    /// Writes the value's whole points (<see cref="ScoreNumber"/>) as "{0:000000}". The digits are formatted on the stack; a label whose digits already match
     /// keeps its string, and a changed number takes its string from <see cref="Digits"/>, so a play allocates only
     /// the first time a number is ever shown.
     /// </summary>
     static void Show(Label? label, float value)
     {
         if (label == null) return;
+        long whole = ScoreNumber.Whole(value);
         Span<char> digits = stackalloc char[48];
-        if (!value.TryFormat(digits, out int n, "000000", CultureInfo.InvariantCulture))
+        if (!whole.TryFormat(digits, out int n, "000000", CultureInfo.InvariantCulture))
         {
-            label.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", value);
+            label.Text = whole.ToString("000000", CultureInfo.InvariantCulture);
             return;
         }
         var text = digits[..n];

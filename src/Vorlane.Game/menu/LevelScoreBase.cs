@@ -25,6 +25,10 @@ public class LevelScoreBase : Component
     public float hiScore { get; private set; }
     /// <summary>Which course of the play this is: 1 at a new play, one more at each course laid after a clear.</summary>
     public int course { get; private set; } = 1;
+    /// <summary>The best as it stood when the play began: what a NEW BEST must beat.</summary>
+    public float bestBeforePlay { get; private set; }
+    /// <summary>The play's score shows a number above the best it started against.</summary>
+    public bool IsNewBest => ScoreNumber.Beats(score, bestBeforePlay);
 
     /// <summary>Raised by every change of a shown value; the frame step consumes it.</summary>
     protected bool isRefresh;
@@ -40,6 +44,7 @@ public class LevelScoreBase : Component
         }
         clearedLevel = level;
         score = 0f;
+        bestBeforePlay = hiScore;
         DoInit();
         isRefresh = true;
     }
@@ -72,6 +77,7 @@ public class LevelScoreBase : Component
     public void Reset()
     {
         course = 1;
+        bestBeforePlay = hiScore;
         score = 0f;
         distance = 0f;
         bonus = 0f;

@@ -18,7 +18,7 @@ public sealed class CourseWorld : IDisposable
     {
         CourseContent.Register();
         RunnerTemplate.Register();
-        PlayerStateProp.ResetForTests();
+        PlayerStateProp.ResetToStart();
         Host = new HeadlessBackend();
         Host.Scene.Clock.Rate = rate;
         Loop.Run(() =>

@@ -11,7 +11,7 @@ public class KeepRunningTests
 {
     static GameHarness Short() => new(configure: r => r.ClearJudge.clearDistance = 12f);
 
-    static string Shown(float v) => ((int)MathF.Round(v)).ToString("000000", CultureInfo.InvariantCulture);
+    static string Shown(float v) => ScoreNumber.Whole(v).ToString("000000", CultureInfo.InvariantCulture);
 
     static void ToAllClear(GameHarness g)
     {
