@@ -10,8 +10,8 @@ namespace Vorlane.Game.Tests.Window;
 /// A hazard a player can see: every hazard of every rule is on screen, not hidden by an obstacle, for the last 0.6 s
 /// of real time before the latest press that passes it, at every clock rate. Each rule is played by the bot on the
 /// real runner and course with the game's camera and see-through obstacles; at moments of that stretch of time the
-/// frame is drawn twice, once without the hazard's piece (for a hole, the road that ends it), and the two pictures
-/// must differ: the hazard's pixels are on screen.
+/// frame is drawn twice, once without the hazard (an obstacle drawn fully see-through, a hole filled with road), and
+/// the two pictures must differ: the hazard's pixels are on screen.
 /// </summary>
 public sealed class HazardVisibilityTests
 {
@@ -34,8 +34,14 @@ public sealed class HazardVisibilityTests
         GameTestReset.All();
     }
 
-    /// <summary>A hazard met by a press: the frame of the press and the piece that shows it (its type and place: pieces are pooled).</summary>
-    sealed record Sight(int Frame, int PieceId, Vector3 PieceAt, string What);
+    /// <summary>
+    /// A hazard met by a press: the frame of the press and the obstacle piece (its type and place: pieces are pooled),
+    /// or the gap from <see cref="GapFrom"/> to <see cref="GapTo"/> at the road's height <see cref="GapY"/>.
+    /// </summary>
+    sealed record Sight(int Frame, int PieceId, Vector3 PieceAt, float GapFrom, float GapTo, float GapY, string What)
+    {
+        public bool IsGap => PieceId < 0;
+    }
 
     [WindowFact]
     public void EveryHazardOfEveryRule_IsOnScreen_ForTheLast0_6sOfRealTimeBeforeItsLatestPassingPress_AtEveryRate()
@@ -69,10 +75,15 @@ public sealed class HazardVisibilityTests
                 foreach (var (at, sight, before) in looksAt)
                 {
                     while (frame < at) { w.Frames(1); frame++; }
-                    var piece = Find(w, sight.PieceId, sight.PieceAt);
                     looks++;
-                    if (piece == null) throw new InvalidOperationException($"rule {rule}: the replay lost the piece of {sight.What}");
-                    int changed = Changed(window, w, piece, dir);
+                    int changed;
+                    if (sight.IsGap) changed = Changed(window, w, sight, dir);
+                    else
+                    {
+                        var piece = Find(w, sight.PieceId, sight.PieceAt)
+                            ?? throw new InvalidOperationException($"rule {rule}: the replay lost the piece of {sight.What}");
+                        changed = Changed(window, w, piece, dir);
+                    }
                     if (changed < MinPixels)
                         hidden.Add($"x{rate:0.###} rule {rule}: {sight.What} not seen {before:0.0} s before its latest press ({changed} pixels)");
                 }
@@ -130,16 +141,34 @@ public sealed class HazardVisibilityTests
             inStretch = plan.Start == lastStart ? inStretch + 1 : 0;
             lastStart = plan.Start;
             // A double jump's second tap is for the same hazard; a wall run's second is the jump over the gap after it.
-            BlockModel? piece = null;
-            string what = "";
-            if (inStretch == 0 && plan.First <= HazardKind.HoleLL) { piece = GroundFrom(w, plan.Start + 0.05f); what = $"the hole at {plan.Start:0.0}"; }
-            else if (inStretch == 0) { piece = PieceAt(w, plan.Start); what = $"{plan.First} at {plan.Start:0.0}"; }
-            else if (plan.Action == PilotAction.WallRun && inStretch == 1) { piece = GroundFrom(w, plan.End - 0.05f); what = $"the gap after the side wall, to {plan.End:0.0}"; }
+            Sight? sight = null;
+            if (inStretch == 0 && plan.First <= HazardKind.HoleLL) sight = Gap(w, frame, plan.Start + 0.05f, $"the hole at {plan.Start:0.0}");
+            else if (inStretch == 0)
+            {
+                var piece = PieceAt(w, plan.Start) ?? throw new InvalidOperationException($"rule {rule}: no piece at {plan.Start}");
+                sight = new Sight(frame, piece.Id, piece.Transform.LocalPosition, 0, 0, 0, $"{plan.First} at {plan.Start:0.0}");
+            }
+            else if (plan.Action == PilotAction.WallRun && inStretch == 1) sight = Gap(w, frame, plan.End - 0.05f, $"the gap after the side wall, to {plan.End:0.0}");
             else continue;
-            if (piece == null) throw new InvalidOperationException($"rule {rule}: no piece shows {what}");
-            sights.Add(new Sight(frame, piece.Id, piece.Transform.LocalPosition, what));
+            sights.Add(sight ?? throw new InvalidOperationException($"rule {rule}: no gap near {plan.Start}"));
         }
         return null;
+    }
+
+    // The gap that the first road (or slope) from z ends: from the last ground before it to that road.
+    static Sight? Gap(CourseWorld w, int frame, float z, string what)
+    {
+        var far = GroundFrom(w, z);
+        if (far == null) return null;
+        float to = far.Transform.LocalPosition.Z - far.Size.Z * 0.5f, from = float.NegativeInfinity;
+        foreach (var b in w.Generator.blockMQueue)
+        {
+            var t = (WallType)b.Id;
+            if (!MapGenerator.IsRoadModel(t) && !MapGenerator.IsSlopeModel(t)) continue;
+            float end = b.Transform.LocalPosition.Z + b.Size.Z * 0.5f;
+            if (end <= to + 0.01f && end > from) from = end;
+        }
+        return float.IsNegativeInfinity(from) || to - from < 0.5f ? null : new Sight(frame, -1, default, from, to, far.Transform.LocalPosition.Y, what);
     }
 
     // The first road (or slope) whose near end lies at or after z: the far side of a hole.
@@ -175,6 +204,37 @@ public sealed class HazardVisibilityTests
         return null;
     }
 
+    // Pixels that change when the gap is filled with road: the hole as the player sees it.
+    static int Changed(RaylibWindow window, CourseWorld w, Sight gap, string dir)
+    {
+        string a = Path.Combine(dir, "with.png"), b = Path.Combine(dir, "without.png");
+        Assert.True(window.DrawAndCapture(w.Scene, a), "no picture");
+        BlockModel? fill = null;
+        float fade = 0f;
+        w.Run(() =>
+        {
+            fill = w.Generator.GenerateBlock(WallType.ROAD_M)!;
+            fill.Transform.LocalPosition = new Vector3(MapGenerator.BaseCursor.X + fill.Size.X * 0.5f, gap.GapY, (gap.GapFrom + gap.GapTo) * 0.5f);
+            fill.Transform.LocalScale = new Vector3(1, 1, (gap.GapTo - gap.GapFrom) / fill.Size.Z);
+            // Laid at once, as a piece laid close by is: no coming out of the fog.
+            var r = fill.SceneObject.GetComponent<MeshRenderer>()!;
+            fade = r.FadeInSeconds;
+            r.FadeInSeconds = 0f;
+            fill.SceneObject.SetActive(true);
+        });
+        try { Assert.True(window.DrawAndCapture(w.Scene, b), "no picture"); }
+        finally
+        {
+            w.Run(() =>
+            {
+                fill!.Transform.LocalScale = Vector3.One;
+                fill.SceneObject.GetComponent<MeshRenderer>()!.FadeInSeconds = fade;
+                w.Scene.Pool(Parameters.PREFAB_POOL).Despawn(fill.SceneObject);
+            });
+        }
+        return Diff(a, b);
+    }
+
     // Pixels that change when the piece is left out of the picture.
     static int Changed(RaylibWindow window, CourseWorld w, BlockModel piece, string dir)
     {
@@ -186,6 +246,11 @@ public sealed class HazardVisibilityTests
         r.Opacity = 0f;
         try { Assert.True(window.DrawAndCapture(w.Scene, b), "no picture"); }
         finally { r.Opacity = opacity; }
+        return Diff(a, b);
+    }
+
+    static int Diff(string a, string b)
+    {
         var with = ImagePixels.Load(a);
         var without = ImagePixels.Load(b);
         int changed = 0;
