@@ -170,7 +170,11 @@ public class ApiTests
         Assert.NotEqual(token, other);
 
         var body = new { board = "main", score = 5, build = "x", replay = Replay };
-        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
+        var accepted = await api.SubmitAsync(token, body);
+        Assert.Equal(HttpStatusCode.Accepted, accepted.StatusCode);
+        // The answer names the token's player: a game whose stored id is another's puts it right.
+        using (var answer = JsonDocument.Parse(await accepted.Content.ReadAsStringAsync()))
+            Assert.Equal(id, answer.RootElement.GetProperty("playerId").GetString());
         var forged = token[..^1] + (token[^1] == 'A' ? 'B' : 'A');
         // Only a well-shaped token that matches nobody is an unknown player (the game then registers anew); a
         // missing or mangled header is not, so a proxy that drops it makes no ghost players.

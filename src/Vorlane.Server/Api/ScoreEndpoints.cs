@@ -46,7 +46,8 @@ public static partial class ScoreEndpoints
                 return Problems.Busy($"this player's stored replays would pass {options.ReplayQuotaBytes / 1048576} MiB; refused ones are dropped after a day", 3600);
         }
         if (refused == null) signal.Poke();
-        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id });
+        // The player the token belongs to: the game puts it right where its stored id says otherwise.
+        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id, playerId = player.Id });
     }
 
     static async Task<IResult> Status(string submissionId, ILeaderboardStore store, CancellationToken ct)
