@@ -3,22 +3,40 @@ namespace vorlane.server;
 public class Program
 {
     public const int UsageError = 2;
+    /// <summary>The server could not start: its data folder, its store or its address.</summary>
+    public const int StartFailure = 1;
 
     public static int Main(string[] args)
     {
-        var app = ServerApp.Build(args);
+        WebApplication app;
         try
         {
+            app = ServerApp.Build(args);
             // Settings and the store are checked before anything starts: a bad value is one line and exit code 2.
             app.Services.GetRequiredService<ServerOptions>();
-            app.Services.GetRequiredService<ILeaderboardStore>();
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("vorlane-server: " + ex.Message);
             return UsageError;
         }
-        app.Run();
-        return 0;
+        try
+        {
+            var store = app.Services.GetRequiredService<ILeaderboardStore>();
+            StoreStartup.PrepareAsync(store, CancellationToken.None).GetAwaiter().GetResult();
+            app.Run();
+            return 0;
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("vorlane-server: " + ex.Message);
+            return UsageError;
+        }
+        catch (Exception ex)
+        {
+            // One line naming the cause: an operator reads it in a unit's status, not a stack trace.
+            Console.Error.WriteLine("vorlane-server: cannot start: " + StoreFaults.Describe(ex));
+            return StartFailure;
+        }
     }
 }

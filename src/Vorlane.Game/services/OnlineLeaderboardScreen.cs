@@ -37,8 +37,13 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     public Button DeviceTabButton => deviceTab;
     public Button RenameButton => renameButton;
     public bool IsEditingName => isEditing;
-    public string StatusText => statusLabel.Text;
-    public string SubmissionText => submissionLabel.Text;
+    /// <summary>The status line as one line (the label may show it cut and broken in two).</summary>
+    public string StatusText { get; private set; } = "";
+    /// <summary>The submission line as one line (the label may show it cut and broken in two).</summary>
+    public string SubmissionText { get; private set; } = "";
+    /// <summary>The submission line as the label draws it.</summary>
+    public string SubmissionShown => submissionLabel.Text;
+    public string StatusShown => statusLabel.Text;
     public string PlayerText => playerLabel.Text;
     public string NameText => nameLabel.Text;
     /// <summary>The player's rank as the Global tab shows it (in a marked row or below the rows), or null.</summary>
@@ -193,6 +198,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         var board = CurrentBoard();
         var latest = service.Outbox.Latest(board);
         submissionLabel.Text = latest == null ? "" : SubmissionLine(latest);
+        SubmissionText = submissionLabel.Text;
         FitLine(submissionLabel, StatusFontSize);
         nameLabel.Text = "Name: " + (isEditing ? editing + "_" : service.Profile.Name + (service.Profile.NameUnsent ? " (not sent yet)" : ""));
         renameButton.Caption = isEditing ? "SAVE" : "RENAME";
@@ -200,6 +206,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         else FillDevice(board);
         if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
         else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
+        StatusText = statusLabel.Text;
         FitLine(statusLabel, StatusFontSize);
     }
 

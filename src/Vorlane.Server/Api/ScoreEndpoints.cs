@@ -34,12 +34,20 @@ public static partial class ScoreEndpoints
         var prefs = ReplayCheck.Prefs(b.Prefs, out string prefsProblem);
         if (prefs == null) return Problems.Bad(prefsProblem);
 
-        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs);
+        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs, ClientAddress.Key(request.HttpContext));
         // A build this instance does not carry is refused at once, and kept as refused so that its status can be read.
         string? refused = builds.Find(build) == null ? ReplayVerifier.UnknownBuild(build) : null;
-        await store.AddSubmissionAsync(submission, clock.GetUtcNow().ToUnixTimeMilliseconds(), refused, ct);
+        var limits = new SubmissionLimits(options.MaxPendingPerAddress, options.ReplayQuotaBytes);
+        switch (await store.AddSubmissionAsync(submission, clock.GetUtcNow().ToUnixTimeMilliseconds(), refused, limits, ct))
+        {
+            case SubmissionAdmission.AddressBusy:
+                return Problems.Busy($"at most {options.MaxPendingPerAddress} submissions from one address wait for verification at once", 60);
+            case SubmissionAdmission.OverQuota:
+                return Problems.Busy($"this player's stored replays would pass {options.ReplayQuotaBytes / 1048576} MiB; refused ones are dropped after a day", 3600);
+        }
         if (refused == null) signal.Poke();
-        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id });
+        // The player the token belongs to: the game puts it right where its stored id says otherwise.
+        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id, playerId = player.Id });
     }
 
     static async Task<IResult> Status(string submissionId, ILeaderboardStore store, CancellationToken ct)
