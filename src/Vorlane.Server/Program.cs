@@ -6,12 +6,14 @@ public class Program
 
     public static int Main(string[] args)
     {
+        if (OperatorCommand.Wants(args)) return OperatorCommand.RunAsync(args, Console.Out, Console.Error).GetAwaiter().GetResult();
         var app = ServerApp.Build(args);
         try
         {
             // Settings and the store are checked before anything starts: a bad value is one line and exit code 2.
             app.Services.GetRequiredService<ServerOptions>();
             app.Services.GetRequiredService<ILeaderboardStore>();
+            app.Services.GetRequiredService<SessionKey>();
         }
         catch (ArgumentException ex)
         {

@@ -198,9 +198,18 @@ public sealed class GameHost : IDisposable
             }
             else if (replay == null)
             {
+                // The server issues the session and its seed; without one the session is offline and never ranked.
+                var issued = SessionRequest.Ask(leaderboardUrl!, daily: false, options.Headless ? HeadlessSessionWait : WindowSessionWait, out var why);
+                if (issued != null)
+                {
+                    if (options.Seed is { } asked && asked != issued.Seed)
+                        EngineLog.Notice($"vorlane : --seed {asked} is not used: the leaderboard server's session plays seed {issued.Seed}");
+                    Parameters.SeedOverride = issued.Seed;
+                }
+                else EngineLog.Notice("vorlane : offline session, its scores stay on this device: " + why);
                 // Like a recording, the session fixes its seed, so that its replay reproduces it.
                 Parameters.SeedOverride ??= Environment.TickCount & 0x7FFFFFFF;
-                session = SessionInput.FromStore(Parameters.SeedOverride.Value);
+                session = SessionInput.FromStore(Parameters.SeedOverride.Value, issued);
             }
         }
         report.Scene = options.Scene;
@@ -384,6 +393,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    /// <summary>How long the start waits for the leaderboard server's session (a window must not wait long).</summary>
+    static readonly TimeSpan HeadlessSessionWait = TimeSpan.FromSeconds(5), WindowSessionWait = TimeSpan.FromSeconds(2);
+
     /// <summary>How long the online service may finish its requests at quit: a headless run ends in moments.</summary>
     static readonly TimeSpan HeadlessQuitGrace = TimeSpan.FromSeconds(20), WindowQuitGrace = TimeSpan.FromSeconds(1);
 
@@ -449,6 +461,13 @@ public sealed class GameHost : IDisposable
             report.MaxQueue = maxQueue;
             report.RuleCoverage = Math.Round(rulesSeen.Count / (double)MapRule.RuleNum, 3);
             report.AdsShown = new Dictionary<string, int>(adsShown);
+            var timing = refs.PressTiming;
+            report.PressTiming = new Dictionary<string, double>
+            {
+                ["presses"] = timing.Presses,
+                ["spreadMs"] = Math.Round(timing.SpreadMs, 2),
+                ["medianMs"] = Math.Round(timing.MedianMs, 2),
+            };
         }
     }
 }

@@ -31,6 +31,8 @@ public sealed class RunReport
     public long PeakWorkingSetBytes { get; set; }
     public string Scene { get; set; } = "game";
     public int? Seed { get; set; }
+    /// <summary>Presses made on the road and the spread (standard deviation, ms) of their offsets from their hazards' aims.</summary>
+    public Dictionary<string, double>? PressTiming { get; set; }
     /// <summary>With an online leaderboard: what its screen shows and where the submissions stand (never a token).</summary>
     public Dictionary<string, object?>? Leaderboard { get; set; }
 

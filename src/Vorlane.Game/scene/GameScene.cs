@@ -133,6 +133,7 @@ public static class GameScene
         r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
         // Last, so it sees each frame's outcome; it only watches and draws.
         r.Feedback = Make("PlayFeedback").AddComponent(new PlayFeedback { mapGenerator = r.MapGenerator, levelScore = r.LevelScore, ui = ui });
+        r.PressTiming = Make("PressTimingMonitor").AddComponent(new PressTimingMonitor { mapGenerator = r.MapGenerator });
         r.SeeThrough = Make("ObstacleSeeThrough").AddComponent(new ObstacleSeeThrough { mapGenerator = r.MapGenerator, camera = r.Camera });
 
         if (Parameters.IS_USE_DEBUGWINDOW)

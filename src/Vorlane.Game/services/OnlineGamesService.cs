@@ -40,7 +40,6 @@ public sealed class OnlineGamesService : IGamesService
     readonly Func<bool> tick;
     readonly Action<string> uiListener;
     Action<SignInStatus>? registrationFor;
-    (long score, string board)? heldClaim;
     bool activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
     DateTime registerAtUtc, renameAtUtc;
     int registerAttempts, renameAttempts;
@@ -79,6 +78,8 @@ public sealed class OnlineGamesService : IGamesService
     public string? BoardProblem { get; private set; }
     public bool BoardLoading => boardBusy || boardWanted;
     public bool IsSignedIn => signedIn;
+    /// <summary>True when this session was not issued by the server: its bests stay on this device, never ranked.</summary>
+    public bool SessionOffline => session?.Issued == null;
     /// <summary>Why the last sign-in or request to the server failed; null after one that worked.</summary>
     public string? Offline { get; private set; }
     /// <summary>The server's last word on a name chosen here, when it refused it.</summary>
@@ -193,23 +194,26 @@ public sealed class OnlineGamesService : IGamesService
     // ---- claims: which play proves a score ----
 
     /// <summary>
-    /// A score to put on the server. A best made during a play waits for the play to end (a clear reports a best
-    /// mid-play, and the server accepts only a play that ended); a best of a play that ended in this session goes out
-    /// with the session's input up to that moment. A score that no play of this session made (a best from before) has
-    /// nothing to prove it and is left on this device, unless it is in the outbox already.
+    /// A score to put on the server, with the session's input up to the moment the game kept it: a best made during a
+    /// play (at a clear or at its game over) goes out at once, whatever way the play then ends (the title, a pause's
+    /// TITLE, a quit, the All Clear view); a higher best of the same play later replaces it while it waits. A best of a
+    /// play that ended earlier in this session goes out with the input up to that end. A score no play of this session
+    /// made (a best from before), or one made in a session the server did not issue, stays on this device.
     /// </summary>
     bool Claim(long score, string boardId)
     {
         if (outbox.Covers(boardId, score)) return true;
         if (session == null) return false;
+        if (session.Issued == null)
+        {
+            if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was made in an offline session; it stays on this device");
+            return false;
+        }
         for (int i = playEnds.Count - 1; i >= 0; i--)
             if (playEnds[i].score == score) return Queue(score, boardId, playEnds[i].frame);
-        // A best of the play under way (an older best reported at a sign-in mid-play is not this play's).
-        if (inPlay && playScore != null && (long)playScore() == score)
-        {
-            heldClaim = (score, boardId);
-            return true;
-        }
+        // A best of the play under way (an older best reported at a sign-in mid-play is not this play's): the game has
+        // kept it in this frame, so the input up to this frame reproduces it.
+        if (inPlay && playScore != null && (long)playScore() == score) return Queue(score, boardId, scene.Clock.Frames);
         if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was not made in this session; it stays on this device");
         return false;
     }
@@ -220,27 +224,14 @@ public sealed class OnlineGamesService : IGamesService
         {
             case "GameStarted" or "GameReStarted":
                 inPlay = true;
-                heldClaim = null;
                 break;
             case "BackTitle":
-                // Back to the title without a game over (after the all-clear): that play never ended in a death,
-                // which is what the server counts as the end of a play.
                 inPlay = false;
-                heldClaim = null;
                 break;
             case "GameOver":
                 if (!inPlay) break;
                 inPlay = false;
-                long score = playScore != null ? (long)playScore() : -1;
-                playEnds.Add((scene.Clock.Frames, score));
-                // The server verifies the score the play ended with: that is what goes out, also where the best was
-                // made earlier in the play (at a clear) and the play ended on another score.
-                if (heldClaim is { } held && score >= 0 && !outbox.Covers(held.board, score))
-                {
-                    if (score != held.score && LUtil.Level <= 2) LUtil.i(TAG, "best " + held.score + " was made mid-play; the play ended on " + score + ", which is sent");
-                    Queue(score, held.board, scene.Clock.Frames);
-                }
-                heldClaim = null;
+                playEnds.Add((scene.Clock.Frames, playScore != null ? (long)playScore() : -1));
                 break;
         }
     }
@@ -262,6 +253,7 @@ public sealed class OnlineGamesService : IGamesService
             Build = build,
             Replay = log,
             Prefs = PrefsJson(session),
+            Session = session.Issued?.Token,
             State = OutboxState.Queued,
             CreatedUtc = now,
             NextAttemptUtc = now,
@@ -408,8 +400,9 @@ public sealed class OnlineGamesService : IGamesService
         submitBusy = true;
         string token = profile.Token!;
         string board = e.Board, bld = e.Build, replay = e.Replay, prefs = e.Prefs;
+        string? issued = e.Session;
         long score = e.Score;
-        Run(ct => client.Submit(token, board, score, bld, replay, prefs, ct), r =>
+        Run(ct => client.Submit(token, board, score, bld, replay, prefs, issued, ct), r =>
         {
             submitBusy = false;
             var now = DateTime.UtcNow;
@@ -623,6 +616,7 @@ public sealed class OnlineGamesService : IGamesService
             ["signedIn"] = signedIn,
             ["name"] = profile.Name,
             ["offline"] = Offline,
+            ["sessionOffline"] = SessionOffline,
             ["screenOpened"] = screen != null,
             ["shownRank"] = screen?.ShownRank,
             ["shownStatus"] = screen?.StatusText,

@@ -36,6 +36,9 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     public Button RenameButton => renameButton;
     public bool IsEditingName => isEditing;
     public string StatusText => statusLabel.Text;
+
+    /// <summary>What the Global tab says in a session the server did not issue.</summary>
+    public const string OfflineSessionText = "Offline session: its scores stay on this device and cannot be ranked.";
     public string SubmissionText => submissionLabel.Text;
     public string PlayerText => playerLabel.Text;
     public string NameText => nameLabel.Text;
@@ -202,6 +205,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         else if (b == null || service.BoardLoading) statusLabel.Text = "Loading the board...";
         else statusLabel.Text = "Everybody's best, verified by the server.";
         if (!service.IsSignedIn && service.Offline != null) statusLabel.Text = "Offline: not signed in.";
+        if (service.SessionOffline) statusLabel.Text = OfflineSessionText;
         HighlightedRow = -1;
         ShownRank = null;
         int n = b?.Rows.Count ?? 0;

@@ -114,6 +114,8 @@ public sealed class ScoreOutbox
         var submission = Str(item, "submissionId");
         if (submission != null && !PlayerProfile.IsValidId(submission)) return false;
         if (state == OutboxState.Pending && submission == null) return false;
+        var sessionToken = Str(item, "session");
+        if (sessionToken != null && !IssuedSession.IsWellFormedToken(sessionToken)) return false;
         var reason = Str(item, "reason");
         if (reason != null && (reason.Length > MaxReasonLength || !IsPlainText(reason))) return false;
         long? rank = null;
@@ -133,6 +135,7 @@ public sealed class ScoreOutbox
             Prefs = prefs,
             State = state,
             SubmissionId = submission,
+            Session = sessionToken,
             Reason = reason,
             Rank = rank,
             Attempts = attempts,
@@ -180,6 +183,7 @@ public sealed class ScoreOutbox
                 w.WriteString("build", e.Build);
                 w.WriteString("state", e.State.ToString());
                 if (e.SubmissionId != null) w.WriteString("submissionId", e.SubmissionId);
+                if (e.Session != null) w.WriteString("session", e.Session);
                 if (e.Reason != null) w.WriteString("reason", e.Reason);
                 if (e.Rank is { } rank) w.WriteNumber("rank", rank);
                 w.WriteNumber("attempts", e.Attempts);

@@ -84,6 +84,7 @@ public sealed class PostgresStore : SqlStore
         INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
         INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
+        ContestSchema.Migration,
     ];
 
     protected override string ClaimSql =>

@@ -6,7 +6,7 @@ namespace vorlane.server;
 /// The SQL both databases share. Every value reaches the database as a parameter; only the dialect's own
 /// statements (schema, queue claim) differ, in the two subclasses.
 /// </summary>
-public abstract class SqlStore : ILeaderboardStore
+public abstract partial class SqlStore : ILeaderboardStore, IContestStore
 {
     public abstract string Kind { get; }
 
@@ -86,8 +86,9 @@ public abstract class SqlStore : ILeaderboardStore
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await Exec(c, null,
-            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts) " +
-            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0)", ct,
+            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts, session_id, replay_hash) " +
+            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0, @session, @hash)", ct,
+            ("@session", s.SessionId), ("@hash", s.ReplayHash),
             ("@id", s.Id), ("@player", s.PlayerId), ("@board", s.Board), ("@score", s.Score), ("@build", s.Build),
             ("@replay", s.Replay), ("@prefs", s.Prefs), ("@state", rejectedReason == null ? "pending" : "rejected"),
             ("@reason", rejectedReason), ("@now", now), ("@finished", rejectedReason == null ? null : now));
@@ -161,6 +162,8 @@ public abstract class SqlStore : ILeaderboardStore
             (board, player, score) = (r.GetString(0), r.GetString(1), r.GetInt64(2));
         }
         await LockBestAsync(c, tx, board, player, ct);
+        // A banned player's runs are decided but never ranked.
+        if (Convert.ToInt64(await Scalar(c, tx, "SELECT banned FROM players WHERE id = @player", ct, ("@player", player))) != 0) return;
         object? old = await Scalar(c, tx, "SELECT score FROM scores WHERE board = @board AND player_id = @player", ct, ("@board", board), ("@player", player));
         long? previous = old is null or DBNull ? null : Convert.ToInt64(old);
         if (previous >= score) return;
@@ -189,11 +192,12 @@ public abstract class SqlStore : ILeaderboardStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT s.player_id, p.name, s.score, s.achieved_at FROM scores s JOIN players p ON p.id = s.player_id " +
+            "SELECT s.player_id, p.name, s.score, s.achieved_at, s.submission_id, p.name_hidden FROM scores s JOIN players p ON p.id = s.player_id " +
             "WHERE s.board = @board ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @limit", ("@board", board), ("@limit", limit));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>(limit);
-        while (await r.ReadAsync(ct)) list.Add(new BoardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+        while (await r.ReadAsync(ct))
+            list.Add(new BoardEntry(r.GetString(0), Convert.ToInt64(r.GetValue(5)) != 0 ? ContestSchema.HiddenName : r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4)));
         return list;
     }
 
