@@ -21,6 +21,7 @@ public sealed class OnlineGamesService : IGamesService
     public const int BoardRows = GlobalBoard.MaxRows;
     static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
     static readonly TimeSpan MaxPollDelay = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan ReviewPollDelay = TimeSpan.FromMinutes(10);
 
     readonly Scene scene;
     readonly SceneObject? overlayParent;
@@ -450,6 +451,13 @@ public sealed class OnlineGamesService : IGamesService
                         break;
                     case "rejected":
                         Decide(e, OutboxState.Rejected, LeaderboardClient.Clean(r.Text("reason") ?? "no reason given", ScoreOutbox.MaxReasonLength), null);
+                        break;
+                    case "review":
+                        // An operator decides; that takes hours, not seconds.
+                        if (e.State != OutboxState.Review && LUtil.Level <= 2) LUtil.i(TAG, "best " + e.Score + " is held for review");
+                        e.State = OutboxState.Review;
+                        e.Reason = LeaderboardClient.Clean(r.Text("reason") ?? "held for review", ScoreOutbox.MaxReasonLength);
+                        e.NextAttemptUtc = DateTime.UtcNow + ReviewPollDelay;
                         break;
                     default:
                         e.NextAttemptUtc = DateTime.UtcNow + PollDelay(++e.Attempts);

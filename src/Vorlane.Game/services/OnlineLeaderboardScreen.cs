@@ -194,6 +194,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         OutboxState.Queued => "Your best " + e.Score + " is waiting to be sent" + (e.Attempts > 0 ? " (tried " + e.Attempts + "x)." : "."),
         OutboxState.Pending => "Your best " + e.Score + " is pending verification.",
         OutboxState.Accepted => "Your best " + e.Score + " was verified and accepted.",
+        OutboxState.Review => "Your best " + e.Score + " is held for review, not ranked: " + (e.Reason ?? "an operator decides"),
         _ => "Your best " + e.Score + " was rejected: " + (e.Reason ?? "no reason given"),
     };
 

@@ -113,7 +113,7 @@ public sealed class ScoreOutbox
         if (state is OutboxState.Queued or OutboxState.Pending && replay.Length == 0) return false;
         var submission = Str(item, "submissionId");
         if (submission != null && !PlayerProfile.IsValidId(submission)) return false;
-        if (state == OutboxState.Pending && submission == null) return false;
+        if (state is OutboxState.Pending or OutboxState.Review && submission == null) return false;
         var sessionToken = Str(item, "session");
         if (sessionToken != null && !IssuedSession.IsWellFormedToken(sessionToken)) return false;
         var reason = Str(item, "reason");
