@@ -204,7 +204,8 @@ public sealed class OnlineGamesService : IGamesService
     bool Claim(long score, string boardId)
     {
         if (outbox.Covers(boardId, score)) return true;
-        if (session == null) return false;
+        // A zero (the best reported at a first sign-in) is no run to prove.
+        if (session == null || score <= 0) return false;
         if (session.Issued == null)
         {
             if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was made in an offline session; it stays on this device");

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vorlane.Game.Tests.Online;
+
+/// <summary>
+/// The game and the leaderboard server as processes: every best the game keeps reaches the board, whatever way its
+/// play ends; the bot's own exact session is held for review; an offline session is never ranked.
+/// </summary>
+public sealed class OnlineContestEndToEndTests : IDisposable
+{
+    readonly string board = "e2e_" + Guid.NewGuid().ToString("N")[..12];
+    readonly string dir = Path.Combine(Path.GetTempPath(), "vorlane-contest-e2e", Guid.NewGuid().ToString("N"));
+    LeaderboardServerProcess server;
+
+    public OnlineContestEndToEndTests()
+    {
+        Directory.CreateDirectory(dir);
+        server = new LeaderboardServerProcess(Path.Combine(dir, "server"));
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    string GameDir => Path.Combine(dir, "game");
+
+    /// <summary>The bot's own session (no timing error) on the server's seed 1, for this many seconds of game time.</summary>
+    OnlineGameRun.Result ExactBot(string name, int seconds) =>
+        OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--autoplay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", board);
+
+    static JsonElement Online(OnlineGameRun.Result r) => r.Report.GetProperty("leaderboard");
+
+    static JsonElement Best(OnlineGameRun.Result r) =>
+        Online(r).GetProperty("submissions").EnumerateArray().MaxBy(s => s.GetProperty("score").GetInt64());
+
+    string PlayerId() => JsonNode.Parse(File.ReadAllText(Path.Combine(GameDir, "profile.json")))!["playerId"]!.GetValue<string>();
+
+    /// <summary>Review is off for these: the point is which bests go out, not who made them.</summary>
+    void StartWithoutReview(string store)
+    {
+        if (store == "postgres")
+        {
+            server.Dispose();
+            server = new LeaderboardServerProcess(Path.Combine(dir, "server-pg"), "postgres");
+        }
+        server.Settings["review-min-presses"] = "1000000";
+        server.Start();
+    }
+
+    void AssertOnTheBoard(long score)
+    {
+        var standing = server.Get($"/api/v1/leaderboards/{board}?around={PlayerId()}");
+        Assert.Equal(score, standing.GetProperty("player").GetProperty("score").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void TheFiveMinuteSeed1Session_ItsBestKeptAtItsFirstClear_IsOnTheBoardAfterTheRun(string store)
+    {
+        StartWithoutReview(store);
+        var run = ExactBot("five", 300);
+        // The play never ended: the best was kept at a clear, and nothing but that moment proves it.
+        Assert.Equal(0, run.Report.GetProperty("playScores").GetArrayLength());
+        Assert.True(run.Report.GetProperty("clears").GetInt32() >= 1);
+        long best = (long)run.Report.GetProperty("best").GetDouble();
+        var sub = Best(run);
+        Assert.Equal(best, sub.GetProperty("score").GetInt64());
+        Assert.Equal("accepted", sub.GetProperty("state").GetString());
+        AssertOnTheBoard(best);
+    }
+
+    [Fact]
+    public void AnAllClearPlayLeftByTitle_IsOnTheBoard()
+    {
+        StartWithoutReview("sqlite");
+        // Five clears, then the bot takes the All Clear view's TITLE and starts a new play it does not finish.
+        var run = ExactBot("allclear", 1000);
+        Assert.Equal(5, run.Report.GetProperty("clears").GetInt32());
+        Assert.Equal(0, run.Report.GetProperty("playScores").GetArrayLength());
+        Assert.True(run.Report.GetProperty("plays").GetInt32() >= 2, "the bot did not go back to the title");
+        long best = (long)run.Report.GetProperty("best").GetDouble();
+        var sub = Best(run);
+        Assert.Equal(best, sub.GetProperty("score").GetInt64());
+        Assert.Equal("accepted", sub.GetProperty("state").GetString());
+        AssertOnTheBoard(best);
+        // The lower bests of the same play that were still waiting were replaced, not sent as well.
+        Assert.True(Online(run).GetProperty("submissions").GetArrayLength() <= 5);
+    }
+
+    [Fact]
+    public void TheBotsOwnSession_IsHeldForReviewWithItsReason_AndIsNotRanked_AndTheScreenSaysSo()
+    {
+        server.Start();
+        var run = ExactBot("bot", 300);
+        var sub = Best(run);
+        Assert.Equal("review", sub.GetProperty("state").GetString());
+        Assert.Contains("held for review", sub.GetProperty("reason").GetString());
+        var standing = server.Get($"/api/v1/leaderboards/{board}?around={PlayerId()}");
+        Assert.Equal(0, standing.GetProperty("entries").GetArrayLength());
+
+        var replay = Path.Combine(dir, "open.txt");
+        File.WriteAllText(replay, OnlineLeaderboardEndToEndTests.OpenLeaderboardInput(deviceTab: false));
+        var shown = OnlineGameRun.Run(Path.Combine(dir, "open.json"), false, "--headless", "--replay", replay, "--data-dir", GameDir,
+            "--leaderboard-url", server.Url, "--leaderboard-id", board);
+        Assert.Contains("held for review, not ranked", Online(shown).GetProperty("shownSubmission").GetString());
+    }
+
+    [Fact]
+    public void AnOfflineSession_KeepsItsBestOnThisDevice_AndIsNeverRanked()
+    {
+        // No server at the start: the session is offline, whatever comes later.
+        var run = OnlineGameRun.Run(Path.Combine(dir, "offline.json"), false, "--headless", "--autoplay", "--seconds", "300", "--bot-error-ms", "30",
+            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", board);
+        Assert.True(Online(run).GetProperty("sessionOffline").GetBoolean());
+        Assert.Equal(0, Online(run).GetProperty("submissions").GetArrayLength());
+        Assert.Contains("offline session", run.Stdout + run.Stderr);
+        // The device keeps its best (prefs.json), as any session does.
+        float best = (float)run.Report.GetProperty("best").GetDouble();
+        Assert.True(best > 0);
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(GameDir, "prefs.json")))!;
+        Assert.Equal(best, prefs["key_hiscore"]!.GetValue<float>(), 2);
+
+        server.Start();
+        var later = OnlineGameRun.Run(Path.Combine(dir, "later.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir,
+            "--leaderboard-url", server.Url, "--leaderboard-id", board);
+        Assert.False(Online(later).GetProperty("sessionOffline").GetBoolean());
+        Assert.Equal(0, Online(later).GetProperty("submissions").GetArrayLength());
+        Assert.Equal(0, server.Get($"/api/v1/leaderboards/{board}").GetProperty("entries").GetArrayLength());
+    }
+}
