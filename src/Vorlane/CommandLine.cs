@@ -36,11 +36,13 @@ public static class CommandLine
         var leaderboardId = new Option<string?>("--leaderboard-id") { Description = "Leaderboard identifier (setting)." };
         var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Online leaderboard server (http or https URL); empty: the local board only (setting)." };
         var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
+        var daily = new Option<bool>("--daily") { Description = "Play today's daily run: the online leaderboard's seed and board of the UTC day." };
+        var watch = new Option<string?>("--watch") { Description = "Watch a ranked entry of the online leaderboard played again (its submission id); your own progress is not touched." };
 
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError, daily, watch,
         };
 
         // Response files are read by our own reader: capped, regular files only.
@@ -78,6 +80,8 @@ public static class CommandLine
             LeaderboardId = parsed.GetValue(leaderboardId),
             LeaderboardUrl = parsed.GetValue(leaderboardUrl),
             LogFile = parsed.GetValue(logFile),
+            Daily = parsed.GetValue(daily),
+            WatchId = parsed.GetValue(watch),
         };
         if (parsed.GetValue(size) is { } sizeText)
         {
@@ -104,6 +108,11 @@ public static class CommandLine
         if (o.LeaderboardId != null && !vorlane.LocalLeaderboard.IsValidBoardId(o.LeaderboardId))
             problems.Add($"--leaderboard-id must be 1 to {vorlane.LocalLeaderboard.MaxBoardIdLength} letters, digits, '_', '-' or '.' (was '{o.LeaderboardId}')");
         if (o.DataDir != null && (o.DataDir.Length == 0 || o.DataDir.Contains('\0'))) problems.Add("--data-dir is not a usable path");
+        if (o.WatchId != null && !Guid.TryParse(o.WatchId, out _)) problems.Add($"--watch takes a submission id as the leaderboard shows it (was '{o.WatchId}')");
+        if (o.WatchId != null && (o.ReplayPath != null || o.RecordPath != null || o.Autoplay || o.Daily))
+            problems.Add("--watch cannot be used with --replay, --record, --autoplay or --daily");
+        if (o.Daily && o.ReplayPath != null) problems.Add("--daily and --replay cannot be used together");
+        if ((o.WatchId != null || o.Daily) && o.Scene != "game") problems.Add("--watch and --daily play the game scene");
         problems.AddRange(OutputProblems(o));
         if (problems.Count > 0) return Usage(error, problems);
         return start(o);

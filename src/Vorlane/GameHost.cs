@@ -85,6 +85,11 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"vorlane: --replay {options.ReplayPath}: {ex.Message}");
             return CommandLine.UsageError;
         }
+        catch (WatchException ex)
+        {
+            Console.Error.WriteLine("vorlane: " + ex.Message);
+            return 1;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"vorlane: --log-file {options.LogFile}: {ex.Message}");
@@ -167,9 +172,18 @@ public sealed class GameHost : IDisposable
         if (options.AdGameId != null) GameSettings.AdGameId = options.AdGameId;
         if (options.LeaderboardId != null) GameSettings.LeaderboardId = options.LeaderboardId;
         if (options.LeaderboardUrl != null) GameSettings.LeaderboardUrl = options.LeaderboardUrl;
+        if (options.WatchId != null) FetchWatched();
         if (options.DataDir == null && options.Autoplay)
             tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N"));
-        data = DataFolder.Open(options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir());
+        if (watched != null)
+        {
+            // A watched session plays in a folder of its own, from the stored values it started from: nothing of it
+            // reaches this player's progress, bests or boards.
+            tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-watch-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(tempDataDir);
+            File.WriteAllText(Path.Combine(tempDataDir, "prefs.json"), watched.PrefsJson);
+        }
+        data = DataFolder.Open((watched != null ? tempDataDir : options.DataDir) ?? tempDataDir ?? Prefs.DefaultDataDir());
         if (!data.Writable) EngineLog.Notice($"vorlane : {data.Problem}; progress is kept in memory this run");
         else if (SessionLog.Open(data.Path, out var logProblem) is { } session) EngineLog.Session = session;
         else EngineLog.Notice($"vorlane : cannot write the log in {data.Path}: {logProblem}");
@@ -185,7 +199,7 @@ public sealed class GameHost : IDisposable
         Prefs.Store = data.Writable || data.HeldElsewhere
             ? new KeyValueStore(Path.Combine(data.Path, "prefs.json"), PrefsKeys.All, readOnly: !data.Writable)
             : KeyValueStore.InMemory(PrefsKeys.All);
-        if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game")
+        if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game" && watched == null)
         {
             if (!LeaderboardClient.IsUsableUrl(GameSettings.LeaderboardUrl, out leaderboardUrl))
                 Console.Error.WriteLine("vorlane: the leaderboardUrl setting is not an http or https URL; the local board only");
@@ -199,7 +213,16 @@ public sealed class GameHost : IDisposable
             else if (replay == null)
             {
                 // The server issues the session and its seed; without one the session is offline and never ranked.
-                var issued = SessionRequest.Ask(leaderboardUrl!, daily: false, options.Headless ? HeadlessSessionWait : WindowSessionWait, out var why);
+                var issued = SessionRequest.Ask(leaderboardUrl!, options.Daily, options.Headless ? HeadlessSessionWait : WindowSessionWait, out var why);
+                if (issued?.Board != null)
+                {
+                    // Today's daily run: its own board, and bests counted on it alone.
+                    GameSettings.LeaderboardId = issued.Board;
+                    DailyPrefs.Use(Path.Combine(data.Path, "leaderboard.json"), issued.Board);
+                    dailyDataDir = data.Path;
+                    EngineLog.Notice($"vorlane : the daily run of {issued.Board["daily-".Length..]} (seed {issued.Seed})");
+                }
+                else if (options.Daily) EngineLog.Notice("vorlane : no daily run this time (" + (issued == null ? why : "the server gave an ordinary session") + "); an ordinary session plays");
                 if (issued != null)
                 {
                     if (options.Seed is { } asked && asked != issued.Seed)
@@ -215,6 +238,37 @@ public sealed class GameHost : IDisposable
         report.Scene = options.Scene;
         // The seed the run used: a replay's own, or the one a recording fixed.
         report.Seed = Parameters.SeedOverride;
+    }
+
+    WatchedRun? watched;
+    string? dailyDataDir;
+    Label? watchBanner;
+    string watchWhose = "";
+    int watchSpeed = 1;
+    static readonly (string key, int speed)[] WatchSpeeds = [("1", 1), ("2", 2), ("4", 4)];
+
+    /// <summary>A watched session's keys, read from the device: 1, 2, 4 set the speed; Escape ends the watch.</summary>
+    bool WatchKeys()
+    {
+        if (watched == null) return false;
+        if (RaylibWindow.KeyWentDown("Escape")) return true;
+        foreach (var (key, speed) in WatchSpeeds)
+            if (RaylibWindow.KeyWentDown(key) && speed != watchSpeed)
+            {
+                watchSpeed = speed;
+                if (watchBanner != null) watchBanner.Text = ReplayBanner.Text(watchWhose, speed);
+            }
+        return false;
+    }
+
+    /// <summary>The watched entry's session becomes this run's replay; without it the run stops with why.</summary>
+    void FetchWatched()
+    {
+        var url = GameSettings.LeaderboardUrl;
+        if (!LeaderboardClient.IsUsableUrl(url, out var server)) throw new WatchException("--watch needs the online leaderboard (--leaderboard-url or the leaderboardUrl setting)");
+        watched = WatchedRun.Fetch(server!, options.WatchId!, out var problem) ?? throw new WatchException($"--watch {options.WatchId}: {problem}");
+        replay = watched.Log;
+        if (LUtil.Level <= 2) LUtil.i("vorlane.app.GameHost", "watching " + watched.Name + "'s " + watched.Score);
     }
 
     void Build(Scene scene)
@@ -233,7 +287,13 @@ public sealed class GameHost : IDisposable
                     LeaderboardUrl = leaderboardUrl,
                     Session = session,
                     Build = BuildInfo.Id,
+                    DataDir = dailyDataDir,
                 });
+                if (watched != null)
+                {
+                    watchWhose = (watched.Name.Length > 0 ? watched.Name : "?") + " " + watched.Score;
+                    watchBanner = ReplayBanner.Show(refs.Ui, watchWhose);
+                }
                 var levelScore = refs.LevelScore;
                 stats = new RunStats(() => levelScore.score);
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
@@ -370,7 +430,8 @@ public sealed class GameHost : IDisposable
                         long next = scene.Clock.Frames + 1;
                         return NextDelta(next, replaying?.DeltaAt(next, d) ?? d);
                     },
-                    Stop = () => StopRequested(scene),
+                    Stop = () => StopRequested(scene) || WatchKeys(),
+                    Speed = () => watchSpeed,
                 });
                 if (result.FrameMs.Frames > 0)
                     report.FrameMs = result.FrameMs;

@@ -26,4 +26,8 @@ public sealed record LaunchOptions
     public string? LeaderboardId { get; init; }
     public string? LeaderboardUrl { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>Play today's daily run (the leaderboard server's seed and board of the UTC day).</summary>
+    public bool Daily { get; init; }
+    /// <summary>Watch a ranked entry's session (its submission id) played again, touching nothing of this player's own.</summary>
+    public string? WatchId { get; init; }
 }

@@ -75,7 +75,7 @@ public static class GameScene
         r.ClearEffect = clearEffect.AddComponent<GameClearEffect>();
 
         var ui = r.Ui;
-        var dataDir = Path.GetDirectoryName(Prefs.Store.FilePath);
+        var dataDir = options.DataDir ?? Path.GetDirectoryName(Prefs.Store.FilePath);
         r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, dataDir);
         if (options.LeaderboardUrl != null)
             r.Online = new OnlineGamesService(scene, ui.OverlayRoot, string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir,

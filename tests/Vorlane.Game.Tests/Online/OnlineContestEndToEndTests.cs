@@ -133,4 +133,58 @@ public sealed class OnlineContestEndToEndTests : IDisposable
         Assert.Equal(0, Online(later).GetProperty("submissions").GetArrayLength());
         Assert.Equal(0, server.Get($"/api/v1/leaderboards/{board}").GetProperty("entries").GetArrayLength());
     }
+
+    [Fact]
+    public void TheDailyRun_GivesTwoClientsTheSameCourses_OnItsOwnBoard()
+    {
+        server.Start();
+        string today = "daily-" + DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        // --seed only seeds the bot's timing error here: the courses are the day's.
+        OnlineGameRun.Result Daily(string name, int botSeed) => OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--autoplay", "--daily",
+            "--seed", botSeed.ToString(CultureInfo.InvariantCulture), "--seconds", "300", "--bot-error-ms", "30", "--data-dir", Path.Combine(dir, name),
+            "--leaderboard-url", server.Url, "--leaderboard-id", board);
+        var ann = Daily("ann", 1);
+        var bob = Daily("bob", 1);
+        var cy = Daily("cy", 7);
+        int seed = ann.Report.GetProperty("seed").GetInt32();
+        Assert.NotEqual(1, seed); // the day's seed, not the server's ordinary one
+        Assert.Equal(seed, bob.Report.GetProperty("seed").GetInt32());
+        Assert.Equal(seed, cy.Report.GetProperty("seed").GetInt32());
+        Assert.Contains($"the daily run of {today["daily-".Length..]} (seed {seed})", ann.Stdout + ann.Stderr);
+        // The same input on the two clients: the same courses, passed the same way, step for step.
+        Assert.Equal(ann.Report.GetProperty("playScores").GetRawText(), bob.Report.GetProperty("playScores").GetRawText());
+        Assert.Equal(ann.Report.GetProperty("physicsSteps").GetInt64(), bob.Report.GetProperty("physicsSteps").GetInt64());
+        Assert.NotEqual(ann.Report.GetProperty("playScores").GetRawText(), cy.Report.GetProperty("playScores").GetRawText());
+        foreach (var r in new[] { ann, cy })
+        {
+            var sub = Best(r);
+            Assert.Equal(today, sub.GetProperty("board").GetString());
+            Assert.Equal("accepted", sub.GetProperty("state").GetString());
+        }
+        // Bob's replay is Ann's, byte for byte: it counted once.
+        var copy = Best(bob);
+        Assert.Equal("rejected", copy.GetProperty("state").GetString());
+        Assert.Contains("a replay counts once", copy.GetProperty("reason").GetString());
+        var daily = server.Get($"/api/v1/leaderboards/{today}");
+        Assert.Equal(2, daily.GetProperty("entries").GetArrayLength());
+        Assert.Equal(0, server.Get($"/api/v1/leaderboards/{board}").GetProperty("entries").GetArrayLength());
+    }
+
+    [Fact]
+    public void WatchingTheTopEntry_ReachesItsScore_AndTouchesNothingOfThePlayersOwn()
+    {
+        server.Start();
+        var run = OnlineGameRun.Run(Path.Combine(dir, "play.json"), false, "--headless", "--autoplay", "--seconds", "300", "--bot-error-ms", "30",
+            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", board);
+        Assert.Equal("accepted", Best(run).GetProperty("state").GetString());
+        var top = server.Get($"/api/v1/leaderboards/{board}").GetProperty("entries")[0];
+        string id = top.GetProperty("submissionId").GetString()!;
+        var own = Directory.GetFiles(GameDir).Where(f => !f.EndsWith(".log", StringComparison.Ordinal)).ToDictionary(f => f, File.ReadAllText);
+
+        var watch = OnlineGameRun.Run(Path.Combine(dir, "watch.json"), false, "--headless", "--watch", id, "--data-dir", GameDir, "--leaderboard-url", server.Url);
+        Assert.Equal(top.GetProperty("score").GetInt64(), (long)watch.Report.GetProperty("best").GetDouble());
+        Assert.False(watch.Report.TryGetProperty("leaderboard", out _)); // no online service while watching
+        foreach (var (file, text) in own) Assert.Equal(text, File.ReadAllText(file));
+        Assert.Equal(own.Count, Directory.GetFiles(GameDir).Count(f => !f.EndsWith(".log", StringComparison.Ordinal)));
+    }
 }
