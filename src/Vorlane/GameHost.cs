@@ -63,6 +63,7 @@ public sealed class GameHost : IDisposable
             data?.Dispose();
             RemoveTempDataDir();
             Dispose();
+            StartRelaunch();
         }
     }
 
@@ -241,6 +242,46 @@ public sealed class GameHost : IDisposable
     }
 
     WatchedRun? watched;
+    string[]? relaunch;
+
+    /// <summary>
+    /// Ends this session (the game saves as at any quit) and starts the next as a fresh launch: a daily run, a watched
+    /// entry, or the ordinary session after a watch. It starts once this process has let go of the data folder.
+    /// </summary>
+    void Relaunch(Scene scene, params string[] next)
+    {
+        relaunch = NextLaunch(next);
+        if (LUtil.Level <= 2) LUtil.i("vorlane.app.GameHost", "next session: " + string.Join(' ', next));
+        scene.Quit();
+    }
+
+    /// <summary>This launch's window, folder and board settings, then <paramref name="next"/>.</summary>
+    string[] NextLaunch(params string[] next)
+    {
+        var args = new List<string>();
+        if (options.Headless) args.Add("--headless");
+        if (options.DataDir != null) args.AddRange(["--data-dir", options.DataDir]);
+        if (options.Width is { } w && options.Height is { } h) args.AddRange(["--size", w + "x" + h]);
+        if (options.LeaderboardUrl != null) args.AddRange(["--leaderboard-url", options.LeaderboardUrl]);
+        if (options.LeaderboardId != null) args.AddRange(["--leaderboard-id", options.LeaderboardId]);
+        if (options.LogLevel is { } level) args.AddRange(["--log-level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        args.AddRange(next);
+        return [.. args];
+    }
+
+    /// <summary>Starts the session asked for (after this process let go of its folder); the launcher, no shell.</summary>
+    void StartRelaunch()
+    {
+        if (relaunch == null) return;
+        var exe = Environment.ProcessPath;
+        if (exe == null) return;
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+        // Run as `dotnet vorlane.dll`: the dll comes first.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(GameHost).Assembly.Location);
+        foreach (var a in relaunch) psi.ArgumentList.Add(a);
+        try { using var _ = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception ex) { Console.Error.WriteLine("vorlane: the next session could not start: " + ex.Message); }
+    }
     string? dailyDataDir;
     Label? watchBanner;
     string watchWhose = "";
@@ -251,7 +292,12 @@ public sealed class GameHost : IDisposable
     bool WatchKeys()
     {
         if (watched == null) return false;
-        if (RaylibWindow.KeyWentDown("Escape")) return true;
+        // Back to the game (its title, where RANKING opens the board), as a fresh launch.
+        if (RaylibWindow.KeyWentDown("Escape"))
+        {
+            relaunch ??= NextLaunch();
+            return true;
+        }
         foreach (var (key, speed) in WatchSpeeds)
             if (RaylibWindow.KeyWentDown(key) && speed != watchSpeed)
             {
@@ -289,6 +335,11 @@ public sealed class GameHost : IDisposable
                     Build = BuildInfo.Id,
                     DataDir = dailyDataDir,
                 });
+                if (session?.Issued is { Board: null } && refs.Online is { } online)
+                {
+                    refs.DailyButton = DailyButton.Add(refs.Ui, () => Relaunch(scene, "--daily"));
+                    online.WatchRequested = id => Relaunch(scene, "--watch", id);
+                }
                 if (watched != null)
                 {
                     watchWhose = (watched.Name.Length > 0 ? watched.Name : "?") + " " + watched.Score;
@@ -433,6 +484,8 @@ public sealed class GameHost : IDisposable
                     Stop = () => StopRequested(scene) || WatchKeys(),
                     Speed = () => watchSpeed,
                 });
+                // A watched session that ran to its end goes back to the game too.
+                if (watched != null && !result.Closed) relaunch ??= NextLaunch();
                 if (result.FrameMs.Frames > 0)
                     report.FrameMs = result.FrameMs;
                 if (options.BenchFrames != null)

@@ -11,7 +11,8 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
 {
     public const int MaxRows = 20;
 
-    public readonly record struct Row(long Rank, string? PlayerId, string Name, long Score, string Date);
+    /// <param name="SubmissionId">The ranked entry's submission (its replay can be watched), or null.</param>
+    public readonly record struct Row(long Rank, string? PlayerId, string Name, long Score, string Date, string? SubmissionId = null);
 
     public static GlobalBoard? Read(JsonElement body, DateTime now)
     {
@@ -26,7 +27,8 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
             string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? LeaderboardClient.Clean(n.GetString()!, LocalLeaderboard.MaxNameLength) : "";
             if (name.Length == 0) name = "?";
             string? id = e.TryGetProperty("playerId", out var pid) && pid.ValueKind == JsonValueKind.String && PlayerProfile.IsValidId(pid.GetString()) ? pid.GetString() : null;
-            rows.Add(new Row(rank, id, name, score, ShortDate(e)));
+            string? sub = e.TryGetProperty("submissionId", out var sid) && sid.ValueKind == JsonValueKind.String && Guid.TryParse(sid.GetString(), out var g) ? g.ToString("D") : null;
+            rows.Add(new Row(rank, id, name, score, ShortDate(e), sub));
         }
         long? playerRank = null, playerScore = null;
         if (body.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.Object

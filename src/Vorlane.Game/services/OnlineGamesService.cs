@@ -87,6 +87,8 @@ public sealed class OnlineGamesService : IGamesService
     public string? NameProblem { get; private set; }
     public string CurrentBoardId { get; private set; } = GameSettings.LeaderboardId;
     public OnlineLeaderboardScreen? Screen => screen;
+    /// <summary>WATCH on the Global tab: re-run a ranked entry's session (its submission id) as a session of its own.</summary>
+    public Action<string>? WatchRequested { get; set; }
     public bool IsLeaderboardOpen => screen != null && screen.SceneObject.ActiveSelf;
     public Button? CloseButton => screen?.CloseButton;
 

@@ -40,6 +40,8 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     /// <summary>What the Global tab says in a session the server did not issue.</summary>
     public const string OfflineSessionText = "Offline session: its scores stay on this device and cannot be ranked.";
     public string SubmissionText => submissionLabel.Text;
+    public WatchPicker Picker => picker;
+    WatchPicker picker = null!;
     public string PlayerText => playerLabel.Text;
     public string NameText => nameLabel.Text;
     /// <summary>The player's rank as the Global tab shows it (in a marked row or below the rows), or null.</summary>
@@ -83,6 +85,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
             rowScore[i] = UiBuild.Text(panel, "Score" + i, 590, y, 170, RowHeight, "", 34, UiTheme.Ink, TextAlign.Right, shadow: false);
             rowDate[i] = UiBuild.Text(panel, "Date" + i, 770, y, 150, RowHeight, "", 26, UiTheme.Muted, TextAlign.Right, shadow: false);
         }
+        picker = WatchPicker.Add(panel, Rows, RowTop, RowHeight, () => service.Board, () => service.WatchRequested);
         emptyLabel = UiBuild.Text(panel, "Empty", 40, 600, 880, 160, "", 50, UiTheme.Muted, shadow: false);
         playerLabel = UiBuild.Text(panel, "Player", 40, 1272, 880, 52, "", 36, UiTheme.Ink, TextAlign.Left, shadow: false);
         nameLabel = UiBuild.Text(panel, "NameField", 40, 1335, 560, 76, "", 40, UiTheme.Ink, TextAlign.Left, shadow: false);
@@ -183,6 +186,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         renameButton.Caption = isEditing ? "SAVE" : "RENAME";
         if (Tab == LeaderboardTab.Global) FillGlobal();
         else FillDevice(board);
+        picker.Refresh(Tab == LeaderboardTab.Global && service.WatchRequested != null);
         if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
         else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
     }
