@@ -86,6 +86,21 @@ public sealed class OnlineGamesService : IGamesService
     /// <summary>The server's last word on a name chosen here, when it refused it.</summary>
     public string? NameProblem { get; private set; }
     public string CurrentBoardId { get; private set; } = GameSettings.LeaderboardId;
+    /// <summary>True while the Global tab shows today's daily board instead of this session's own.</summary>
+    public bool ShowingDaily { get; private set; }
+    /// <summary>The board the Global tab shows.</summary>
+    public string ShownBoardId => ShowingDaily ? DailyToggle.TodayBoard(DateTime.UtcNow) : CurrentBoardId;
+
+    /// <summary>Switches the Global tab to today's daily board (or back) and loads it.</summary>
+    public void ShowDailyBoard(bool daily)
+    {
+        if (ShowingDaily == daily) return;
+        ShowingDaily = daily;
+        Board = null;
+        boardWanted = true;
+        screen?.Refresh();
+        Work();
+    }
     public OnlineLeaderboardScreen? Screen => screen;
     /// <summary>WATCH on the Global tab: re-run a ranked entry's session (its submission id) as a session of its own.</summary>
     public Action<string>? WatchRequested { get; set; }
@@ -531,7 +546,7 @@ public sealed class OnlineGamesService : IGamesService
     {
         boardWanted = false;
         boardBusy = true;
-        string board = CurrentBoardId;
+        string board = ShownBoardId;
         string? player = profile.PlayerId;
         Run(ct => client.Board(board, player, BoardRows, ct), r =>
         {

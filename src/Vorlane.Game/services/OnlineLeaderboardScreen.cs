@@ -42,6 +42,8 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     public string SubmissionText => submissionLabel.Text;
     public WatchPicker Picker => picker;
     WatchPicker picker = null!;
+    DailyToggle today = null!;
+    public DailyToggle Today => today;
     public string PlayerText => playerLabel.Text;
     public string NameText => nameLabel.Text;
     /// <summary>The player's rank as the Global tab shows it (in a marked row or below the rows), or null.</summary>
@@ -86,6 +88,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
             rowDate[i] = UiBuild.Text(panel, "Date" + i, 770, y, 150, RowHeight, "", 26, UiTheme.Muted, TextAlign.Right, shadow: false);
         }
         picker = WatchPicker.Add(panel, Rows, RowTop, RowHeight, () => service.Board, () => service.WatchRequested);
+        today = DailyToggle.Add(panel, service);
         emptyLabel = UiBuild.Text(panel, "Empty", 40, 600, 880, 160, "", 50, UiTheme.Muted, shadow: false);
         playerLabel = UiBuild.Text(panel, "Player", 40, 1272, 880, 52, "", 36, UiTheme.Ink, TextAlign.Left, shadow: false);
         nameLabel = UiBuild.Text(panel, "NameField", 40, 1335, 560, 76, "", 40, UiTheme.Ink, TextAlign.Left, shadow: false);
@@ -187,6 +190,8 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         if (Tab == LeaderboardTab.Global) FillGlobal();
         else FillDevice(board);
         picker.Refresh(Tab == LeaderboardTab.Global && service.WatchRequested != null);
+        today.Refresh(Tab == LeaderboardTab.Global);
+        if (Tab == LeaderboardTab.Global && service.ShowingDaily && service.Board != null && !service.BoardLoading && service.BoardProblem == null) statusLabel.Text = "Today's daily run (" + service.ShownBoardId + "): everybody's best today.";
         if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
         else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
     }

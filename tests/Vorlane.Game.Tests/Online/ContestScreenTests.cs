@@ -104,4 +104,29 @@ public sealed class ContestScreenTests
             if (b.SceneObject.Name == "Row" + i) return b;
         throw new Xunit.Sdk.XunitException("no row " + i);
     }
+
+    [Fact]
+    public void Today_ShowsTodaysDailyBoardOnTheGlobalTab_AndAllTimeGoesBack()
+    {
+        var http = Http();
+        using var g = Game(http, new IssuedSession("0a0a0a0a-0000-0000-0000-000000000000", 1, null, DateTime.UtcNow, "v1.x"));
+        g.Refs.Online!.WatchRequested = _ => { };
+        var screen = OpenBoard(g);
+        var online = g.Refs.Online;
+        var toggle = screen.Today.Button;
+        Assert.True(toggle.SceneObject.ActiveInHierarchy);
+        Assert.Equal("TODAY", toggle.Caption);
+        string today = DailyToggle.TodayBoard(DateTime.UtcNow);
+        Tap(g, toggle);
+        Until(g, () => online.Board != null && !online.BoardLoading, "today's board");
+        Assert.Contains(http.Requests, r => r.Path.StartsWith("/api/v1/leaderboards/" + today + "?", StringComparison.Ordinal));
+        Assert.Equal("ALL-TIME", toggle.Caption);
+        Assert.StartsWith("Today's daily run (" + today + ")", screen.StatusText);
+        Tap(g, toggle);
+        Until(g, () => online.Board != null && !online.BoardLoading, "the all-time board");
+        Assert.Equal("TODAY", toggle.Caption);
+        Assert.Equal(online.CurrentBoardId, online.ShownBoardId);
+        Assert.DoesNotContain("daily", screen.StatusText);
+        online.Shutdown(TimeSpan.FromSeconds(1));
+    }
 }
