@@ -485,7 +485,7 @@ public sealed class GameHost : IDisposable
                     Speed = () => watchSpeed,
                 });
                 // A watched session that ran to its end goes back to the game too.
-                if (watched != null && !result.Closed) relaunch ??= NextLaunch();
+                if (watched != null && !result.Closed && replaying?.Ended == true) relaunch ??= NextLaunch();
                 if (result.FrameMs.Frames > 0)
                     report.FrameMs = result.FrameMs;
                 if (options.BenchFrames != null)

@@ -10,7 +10,8 @@ public static class ReplayBanner
 {
     public static Label Show(UiFlowGraph ui, string whose)
     {
-        var strip = UiBuild.Box(ui.Canvas, "ReplayBanner", 0, 0, UIElement.CanvasWidth, 120, UiTheme.Navy);
+        // At the foot of the view, clear of the score, the best and the pause button.
+        var strip = UiBuild.Box(ui.Canvas, "ReplayBanner", 0, UIElement.CanvasHeight - 120, UIElement.CanvasWidth, 120, UiTheme.Navy);
         strip.Order = 1000;
         strip.Opacity = 0.85f;
         var label = UiBuild.Text(strip, "ReplayBannerText", 24, 10, UIElement.CanvasWidth - 48, 100, Text(whose, 1), 44, UiTheme.Gold, outline: 0, shadow: false);

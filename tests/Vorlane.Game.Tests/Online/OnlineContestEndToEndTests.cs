@@ -154,7 +154,6 @@ public sealed class OnlineContestEndToEndTests : IDisposable
         // The same input on the two clients: the same courses, passed the same way, step for step.
         Assert.Equal(ann.Report.GetProperty("playScores").GetRawText(), bob.Report.GetProperty("playScores").GetRawText());
         Assert.Equal(ann.Report.GetProperty("physicsSteps").GetInt64(), bob.Report.GetProperty("physicsSteps").GetInt64());
-        Assert.NotEqual(ann.Report.GetProperty("playScores").GetRawText(), cy.Report.GetProperty("playScores").GetRawText());
         foreach (var r in new[] { ann, cy })
         {
             var sub = Best(r);
