@@ -7,7 +7,7 @@ namespace vorlane;
 /// The session's input, kept in memory from the first frame, exactly as the recorder writes it (seed, frame deltas
 /// where they change, pointer and key events in design-canvas pixels), together with the stored values that change
 /// play (tutorial done, cleared level) as they were when the session began. A new best is submitted with the part up
-/// to the end of its play, so that the leaderboard server can play it again. Deltas go into arrays that grow by
+/// to the frame the game kept it, so that the leaderboard server can play it again. Deltas go into arrays that grow by
 /// doubling: the window's frame delta changes every frame, and a frame must not allocate.
 /// </summary>
 public sealed class SessionInput

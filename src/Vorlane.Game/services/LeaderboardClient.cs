@@ -50,7 +50,7 @@ public sealed class LeaderboardClient : IDisposable
     public Task<ApiResult> Rename(string token, string name, CancellationToken cancel) =>
         Send(HttpMethod.Put, "api/v1/players/me", token, w => w.WriteString("name", name), cancel);
 
-    /// <param name="replay">The session's input log up to the end of the play.</param>
+    /// <param name="replay">The session's input log up to the frame the game kept the score.</param>
     /// <param name="prefsJson">The stored values that change play, as a JSON object, written as it is.</param>
     /// <param name="session">The signed session token the server issued for the play (null: none, which it refuses).</param>
     public Task<ApiResult> Submit(string token, string board, long score, string build, string replay, string prefsJson, string? session, CancellationToken cancel) =>

@@ -8,7 +8,7 @@ namespace vorlane;
 
 /// <summary>
 /// The games service of the online leaderboard server. Sign-in registers an anonymous player the first time and
-/// keeps it in profile.json; a new best is put in the outbox with the session's replay up to the end of its play, and
+/// keeps it in profile.json; a new best is put in the outbox with the session's replay up to the frame the game kept it, and
 /// a sender on the frame routine sends it, polls its verification and retries with back-off; the leaderboard screen
 /// shows everybody's board (Global) and this machine's scores (This device). Requests run on the thread pool; their
 /// results come back through a queue that the frame routine empties, so every completion and every change of state
