@@ -39,7 +39,7 @@ public static partial class ScoreEndpoints
         if (SessionCheck.Problem(b.Session, board, replay, tokens, options, nowMs) is { } sessionProblem) return Problems.Bad(sessionProblem);
         var contest = (IContestStore)store;
         if (await contest.IsBannedAsync(player.Id, ct)) return Results.Problem(statusCode: 403, title: "Not taken", detail: "this player is banned from the boards");
-        string hash = ReplayHash.Of(replay, prefs, score);
+        string hash = ReplayHash.Of(board, replay, prefs, score);
         if (await contest.FindByReplayHashAsync(hash, ct) is { } earlier) return ReplayHash.Duplicate(earlier);
 
         var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs,
