@@ -4,8 +4,12 @@
 # connection string whose Host is that folder; `stop DIR` stops it and removes the folder. `start PID` also leaves a
 # watcher that stops the cluster once process PID is gone (a test host can be ended before its exit handlers finish).
 # As root the cluster runs as the `postgres` user that Debian's package creates (the server refuses to run as root).
+# Only the connection string goes to stdout; warnings go to stderr. It works from any folder: the cluster's user may
+# not be allowed into the caller's (a clone under a 0700 home), so everything runs from / with absolute paths.
 set -euo pipefail
 cmd=${1:?start or stop}
+self=$(readlink -f "$0")
+cd /
 bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
 if [ -z "$bin" ] && command -v pg_ctl >/dev/null 2>&1; then bin=$(dirname "$(readlink -f "$(command -v pg_ctl)")"); fi
 [ -n "$bin" ] || { echo "postgresql is not installed (apt-get install postgresql)" >&2; exit 1; }
@@ -19,7 +23,7 @@ case "$cmd" in
       -o "-c listen_addresses='' -c unix_socket_directories='$dir' -c port=5432 -c fsync=off -c max_connections=300" start >/dev/null
     if [ -n "${2:-}" ]; then
       owner=$2
-      setsid bash -c "while kill -0 $owner 2>/dev/null; do sleep 1; done; bash '$(readlink -f "$0")' stop '$dir'" </dev/null >/dev/null 2>&1 &
+      setsid bash -c "while kill -0 $owner 2>/dev/null; do sleep 1; done; bash '$self' stop '$dir'" </dev/null >/dev/null 2>&1 &
     fi
     echo "Host=$dir;Port=5432;Username=vorlane;Database=postgres"
     ;;

@@ -20,7 +20,7 @@ public static class DeathsBench
         var counts = new Dictionary<string, int>();
         for (int seed = from; seed <= to; seed++)
         {
-            MapRule.ResetForTests();
+            MapRule.ResetToStart();
             string dir = Path.Combine(Path.GetTempPath(), "vorlane-deaths-" + Guid.NewGuid().ToString("N"));
             using (var run = new SoakRun(seed, dir, botErrorMs: error))
             {
@@ -36,7 +36,7 @@ public static class DeathsBench
                     int k = starts.FindLastIndex(s => s.z <= z + 0.01f);
                     string where = k < 0 ? $"opening at z {z:0.00}, {Ahead(gen, z)}" : $"{(k > 1 ? starts[k - 2].rule.ToString(CultureInfo.InvariantCulture) : "_")} -> {(k > 0 ? starts[k - 1].rule.ToString(CultureInfo.InvariantCulture) : "_")} -> {starts[k].rule} at {z - starts[k].z:0.00}";
                     string state = gen.playerM.CurrentState.GetStateName();
-                    Console.WriteLine($"seed {seed}: {e} in {state}, {where}");
+                    Console.WriteLine($"seed {seed}: {e} in {state}, {where} (course {run.Refs.LevelScore.course}, clock x{run.Scene.Clock.Rate:0.###})");
                     string key = k < 1 ? "opening" : $"{starts[k - 1].rule}->{starts[k].rule}";
                     counts[key] = counts.GetValueOrDefault(key) + 1;
                 };

@@ -16,7 +16,7 @@ public static class Program
         ("micro", "[BenchmarkDotNet options]", "BenchmarkDotNet: the physics cases, the course renewal and the UI draw (the UI needs a display)", MicroBench.Run),
         ("soak", "[--hours H] [--seeds 1,2,3]", "the bot plays headless for hours: exceptions, queue and pool sizes, memory slope", SoakCommand.Run),
         ("deaths", "[seconds=1800] [from=1] [to=20] [errorMs=0]", "where the bot dies in play: the rules before and at each death, the place in the rule", DeathsBench.Run),
-        ("skill", "[--seconds 1800] [--seeds 1-10] [--errors 0,20,30,45]", "plays of the bot with a human's timing error S (ms): median play, 10th percentile, share reaching the first clear and the all clear", SkillBench.Run),
+        ("skill", "[--seconds 3600] [--seeds 1-10] [--errors 10,15,20,30,45] [--parallel 6]", "plays of the bot with a human's timing error S (real ms), past the all clear: median play, 10th percentile, share reaching the first clear and the all clear, plays no death ended, deaths per course", SkillBench.Run),
         ("startup", "[runs=5]", "process start to the first drawn title frame of the executable (needs a display)", StartupBench.Run),
     };
 

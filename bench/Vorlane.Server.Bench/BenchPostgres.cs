@@ -19,8 +19,9 @@ public sealed class BenchPostgres : IDisposable
             ConnectionString = given;
             return;
         }
-        var (code, output) = Run("start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
+        var (code, output, errors) = Run("start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output + errors);
+        // The connection string is the last line of stdout; a warning on stderr is never taken for it.
         ConnectionString = output.Trim().Split('\n')[^1];
         host = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString).Host;
     }
@@ -30,7 +31,7 @@ public sealed class BenchPostgres : IDisposable
         if (host != null) Run("stop", host);
     }
 
-    (int, string) Run(params string[] args)
+    (int code, string output, string errors) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(script);
@@ -39,7 +40,7 @@ public sealed class BenchPostgres : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return (p.ExitCode, output + err.Result);
+        return (p.ExitCode, output, err.Result);
     }
 
     public static string RepoRoot()

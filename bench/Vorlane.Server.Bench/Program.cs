@@ -8,7 +8,7 @@ public static class Program
     static readonly (string name, string args, string what, Func<string[], Task<int>> run)[] Cases =
     {
         ("board", "[players=1000000] [reads=2000] [sqlite|postgres|both]", "leaderboard reads (top 20, a player's rank) p50/p99 on a board of N players", BoardBench.Run),
-        ("verify", "[count=24] [workers=1,4,8]", "verifications per second of a recorded 5-minute bot session, per worker process", VerifyBench.Run),
+        ("verify", "[count=24] [workers=1,4,8] [game=the build beside]", "verifications per second and per CPU second of a recorded 5-minute bot session: cold children and warm workers", VerifyBench.Run),
         ("load", "[clients=32] [requests=20000] [seconds=60] [sqlite|postgres]", "the real server on loopback: N clients, fixed count and time; p50/p99 latency, errors", LoadBench.Run),
     };
 

@@ -132,6 +132,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!disposed) mix.SetPaused(paused);
     }
 
+    public void SetHidden(bool hidden)
+    {
+        if (!disposed) mix.SetHidden(hidden);
+    }
+
     public void Update() { }
 
     /// <summary>Seconds into the source's music (0 when none plays).</summary>

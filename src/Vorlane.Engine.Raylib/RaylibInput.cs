@@ -72,9 +72,17 @@ internal sealed class RaylibInput : IDisposable
             if (k == KeyboardKey.Space && !input.TextEntry) Set(ref space, true, "Space");
             else if (k == KeyboardKey.Up && !input.TextEntry) Set(ref up, true, "Up");
             else if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift) shiftLatched = true;
+            // A text field takes Backspace among its characters, in order with them (a key name would be one per frame).
+            if (k == KeyboardKey.Backspace && input.TextEntry)
+            {
+                input.QueueText('\b');
+                continue;
+            }
             var name = k == KeyboardKey.Tab && shiftLatched ? "BackTab" : KeyName(k);
             if (name != null) input.QueueKey(name);
         }
+        // The key queue holds presses only; a held Backspace's repeats (one a poll at most) come from the repeat flag.
+        if (input.TextEntry && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueText('\b');
         if (!shiftDown) shiftLatched = false;
         // Text entry: the characters typed since the last read (a name field reads them; nothing else does).
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -8,7 +8,8 @@ namespace vorlane.engine;
 
 /// <summary>
 /// The UI font rasterised once into an atlas (large base size, mipmapped, filtered), with per-character advances
-/// kept so that measuring and drawing text allocate nothing. A missing or unreadable font falls back to raylib's
+/// kept so that measuring and drawing text allocate nothing. A letter the atlas lacks (a script the font does not
+/// cover) is drawn as an outlined box of its own, so a name in that script shows how many letters it has, not "????". A missing or unreadable font falls back to raylib's
 /// built-in font with one warning.
 /// </summary>
 internal sealed unsafe class RaylibUiFont : IDisposable
@@ -17,6 +18,7 @@ internal sealed unsafe class RaylibUiFont : IDisposable
     const int MapSize = 0x2100;
 
     readonly float[] advance = new float[MapSize];
+    readonly bool[] present = new bool[MapSize];
     readonly bool owned;
     RlFont font;
 
@@ -31,10 +33,9 @@ internal sealed unsafe class RaylibUiFont : IDisposable
             if (cp < 0 || cp >= MapSize) continue;
             float adv = font.Glyphs[i].AdvanceX;
             advance[cp] = adv != 0 ? adv : font.Recs[i].Width;
+            present[cp] = true;
         }
-        // Characters the atlas lacks are drawn as '?' by raylib; measure them so.
-        float fallback = advance['?'];
-        for (int i = 0; i < MapSize; i++) if (advance[i] == 0) advance[i] = fallback;
+        present[' '] = present['\t'] = true;
         IsDefault = !owned;
     }
 
@@ -111,19 +112,25 @@ internal sealed unsafe class RaylibUiFont : IDisposable
 
     float Spacing(float size) => IsDefault ? size / 10f : 0f;
 
+    /// <summary>Whether the atlas has the letter; one it lacks is drawn as an outlined box, never as a '?'.</summary>
+    bool Has(char c) => c < MapSize && present[c];
+
     float Advance(char c, float size)
     {
-        int cp = c;
-        float a = cp < MapSize ? advance[cp] : advance['?'];
-        return a * size / font.BaseSize;
+        // The second half of a pair takes no room: the pair is one letter, one box.
+        if (char.IsLowSurrogate(c)) return 0f;
+        return Has(c) ? advance[c] * size / font.BaseSize : MissingWidth * size;
     }
+
+    const float MissingWidth = 0.6f;
 
     /// <summary>Width of text[start..end) at a glyph height of <paramref name="size"/> window pixels.</summary>
     public float Measure(string text, int start, int end, float size, float letterSpacing)
     {
         float w = 0;
         float sp = Spacing(size) + letterSpacing;
-        for (int i = start; i < end; i++) w += Advance(text[i], size) + sp;
+        for (int i = start; i < end; i++)
+            if (!char.IsLowSurrogate(text[i])) w += Advance(text[i], size) + sp;
         if (end > start) w -= sp;
         return w;
     }
@@ -135,7 +142,10 @@ internal sealed unsafe class RaylibUiFont : IDisposable
         for (int i = start; i < end; i++)
         {
             char c = text[i];
-            if (c != ' ' && c != '\t') Raylib.DrawTextCodepoint(font, c, new Vector2(x, pos.Y), size, color);
+            if (Has(c)) { if (c != ' ' && c != '\t') Raylib.DrawTextCodepoint(font, c, new Vector2(x, pos.Y), size, color); }
+            else if (!char.IsLowSurrogate(c))
+                Raylib.DrawRectangleLinesEx(new Rectangle(x + size * 0.06f, pos.Y + size * 0.18f, MissingWidth * size - size * 0.12f, size * 0.7f), Math.Max(1f, size * 0.06f), color);
+            else continue;
             x += Advance(c, size) + sp;
         }
     }

@@ -35,7 +35,7 @@ public static class RaylibUiFrame
             var image = Raylib.LoadImageFromScreen();
             try
             {
-                if (!Raylib.ExportImage(image, shotPath)) EngineLog.Error($"vorlane.engine.RaylibUiFrame : could not write {shotPath}");
+                if (PngShot.Write(image, shotPath) is { } problem) EngineLog.Error($"vorlane.engine.RaylibUiFrame : could not write {shotPath}: {problem}");
             }
             finally
             {

@@ -155,7 +155,8 @@ public static class RaylibUiRenderer
                 {
                     var text = lbl.Text;
                     if (string.IsNullOrEmpty(text) || font == null) return new Rectangle(x, y, w, h);
-                    float size = lbl.FontSize * k, spacing = lbl.LetterSpacing * k;
+                    float spacing = lbl.LetterSpacing * k;
+                    float size = FittedSize(lbl, lbl.FontSize * k, spacing, w);
                     int lines = 1, start = 0;
                     float widest = 0;
                     for (int i = 0; i <= text.Length; i++)
@@ -283,15 +284,31 @@ public static class RaylibUiRenderer
         }
     }
 
+    /// <summary>The label's glyph height, made smaller for a label that shrinks to fit its width.</summary>
+    static float FittedSize(Label lbl, float size, float spacing, float w)
+    {
+        if (!lbl.ShrinkToFit || font == null || w <= 0) return size;
+        var text = lbl.Text;
+        float widest = 0;
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            widest = Math.Max(widest, font.Measure(text, start, i, size, spacing));
+            start = i + 1;
+        }
+        return widest <= w ? size : Math.Max(size / 3f, size * w / widest);
+    }
+
     static void DrawLabel(Label lbl, float x, float y, float w, float h, float k, float opacity)
     {
         var text = lbl.Text;
         if (string.IsNullOrEmpty(text) || font == null) return;
         float alpha = opacity * lbl.Color.A;
         if (alpha <= 0.001f) return;
-        float size = lbl.FontSize * k;
-        float lineH = size * lbl.LineHeight;
         float spacing = lbl.LetterSpacing * k;
+        float size = FittedSize(lbl, lbl.FontSize * k, spacing, w);
+        float lineH = size * lbl.LineHeight;
         int lines = 1;
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
         float blockH = (lines - 1) * lineH + size;

@@ -7,7 +7,8 @@ namespace vorlane.engine;
 /// The desktop host: a raylib window that is the scene's display (its drawable size, re-read every frame), feeds
 /// the devices into the scene's input, runs the game loop and draws each frame (3D view, then
 /// <see cref="DrawOverlay"/> for the UI). Closing the window delivers the quit callback; losing focus or being
-/// minimised delivers pause(true), coming back pause(false).
+/// minimised delivers pause(true), coming back pause(false); while minimised nothing is drawn and the sound is
+/// silenced, and the first frame after coming back advances game time by one frame at most.
 /// </summary>
 /// <remarks>
 /// One window is open at a time, and it must be used on the thread that opened it (GL contexts belong to a
@@ -22,6 +23,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     readonly RaylibInput input = new();
     readonly WindowFocusTracker focus = new();
     bool disposed;
+    bool minimised;
     string? shotPath;
     double shotAt;
     bool shotTaken;
@@ -39,7 +41,10 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         {
             if (!display.Ok) throw new InvalidOperationException($"no display to open a window on: {DisplayProbe.Reason}");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
+            // Always run: otherwise raylib blocks in its event poll while the window is minimised, so the frame that
+            // would see the minimise (and pause the play) never comes, and the first frame after the restore carries
+            // the whole time away.
+            var flags = ConfigFlags.AlwaysRunWindow;
             if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             Msaa = Options.Msaa ?? !SoftwareGl();
@@ -133,7 +138,7 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         var wall = Stopwatch.StartNew();
         double lastStart = 0, deadline = 0;
         long frames = 0;
-        bool closed = false;
+        bool closed = false, wasPaused = focus.Paused;
         try
         {
             while (true)
@@ -152,7 +157,6 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 long start = Stopwatch.GetTimestamp();
                 double now = wall.Elapsed.TotalSeconds;
                 double delta = options.FixedDelta ?? (frames == 0 ? (frameBudget > 0 ? frameBudget : 1.0 / 60) : now - lastStart);
-                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
                 lastStart = now;
 
                 ReadSize();
@@ -160,6 +164,17 @@ public sealed class RaylibWindow : IDisplay, IDisposable
                 if (ReadDevices) PollDevices(scene);
                 bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
                 if (focus.Changes(focused, minimised)) ChangeFocus(loop, focused, minimised);
+                if (minimised != this.minimised)
+                {
+                    this.minimised = minimised;
+                    scene.Audio.SetHidden(minimised);
+                }
+                // Away (and on the first frame back from another window or the task bar), a frame is one frame long:
+                // a process held while minimised does not carry the time it was held into the game. Before the
+                // filter, so that a recording holds the delta the frame really ran on.
+                if (wasPaused || focus.Paused) delta = Math.Min(delta, frameBudget > 0 ? frameBudget : 1.0 / 60);
+                wasPaused = focus.Paused;
+                if (options.DeltaFilter != null) delta = options.DeltaFilter(delta);
 
                 drew = false;
                 loop.RunFrame(delta);
@@ -218,6 +233,12 @@ public sealed class RaylibWindow : IDisplay, IDisposable
 
     void DrawFrame(Scene scene)
     {
+        if (minimised)
+        {
+            // Nothing to see: no drawing, but the events (the restore among them) are still read, as drawing would.
+            Raylib.PollInputEvents();
+            return;
+        }
         Raylib.BeginDrawing();
         try
         {
@@ -238,13 +259,11 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         shotTaken = true;
         // Read the back buffer before the swap; raylib's own screenshot call drops the directory of its path.
         Rlgl.DrawRenderBatchActive();
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path)) shotWritten = path;
-            else EngineLog.Error($"vorlane.engine.RaylibWindow : could not write screenshot {path}");
+            if (PngShot.Write(image, path) is { } problem) EngineLog.Error($"vorlane.engine.RaylibWindow : could not write screenshot {path}: {problem}");
+            else shotWritten = path;
         }
         finally
         {

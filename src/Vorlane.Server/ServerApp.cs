@@ -19,6 +19,9 @@ public static class ServerApp
         s.AddSingleton(sp => SessionKey.From(sp.GetRequiredService<ServerOptions>()));
         s.AddSingleton<SessionTokens>();
         s.AddSingleton<GameRunner>();
+        s.AddSingleton<WarmGameRunner>();
+        s.AddSingleton<IGameRunner>(sp => sp.GetRequiredService<ServerOptions>().VerifyWarm
+            ? sp.GetRequiredService<WarmGameRunner>() : sp.GetRequiredService<GameRunner>());
         s.AddSingleton<ReplayVerifier>();
         s.AddSingleton<VerificationSignal>();
         s.AddHostedService<StoreStartup>();

@@ -17,6 +17,12 @@ public sealed class ServerOptions
     public int Workers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
     public double VerifyWallSeconds { get; init; } = 60;
     public long VerifyMemoryBytes { get; init; } = 768L * 1024 * 1024;
+    /// <summary>Re-play in long-lived workers (one per concurrent verification) rather than a fresh child per replay.</summary>
+    public bool VerifyWarm { get; init; } = true;
+    /// <summary>A warm worker is replaced after this many replays.</summary>
+    public int WarmRunsPerWorker { get; init; } = 200;
+    /// <summary>A warm worker whose working set is past this after a replay is replaced.</summary>
+    public long WarmRecycleBytes { get; init; } = 384L * 1024 * 1024;
     /// <summary>The longest session a replay may cover, in game seconds.</summary>
     public double MaxGameSeconds { get; init; } = 4 * 3600;
     public int MaxReplayBytes { get; init; } = 512 * 1024;
@@ -61,6 +67,9 @@ public sealed class ServerOptions
             Workers = Int(c, "workers", o.Workers, 0, 256),
             VerifyWallSeconds = Num(c, "verify-wall-seconds", o.VerifyWallSeconds, 1, 3600),
             VerifyMemoryBytes = (long)Num(c, "verify-memory-mb", o.VerifyMemoryBytes / 1048576.0, 64, 65536) * 1048576,
+            VerifyWarm = Bool(c, "verify-warm", o.VerifyWarm),
+            WarmRunsPerWorker = Int(c, "warm-runs", o.WarmRunsPerWorker, 1, 1_000_000),
+            WarmRecycleBytes = (long)Num(c, "warm-recycle-mb", o.WarmRecycleBytes / 1048576.0, 32, 65536) * 1048576,
             MaxGameSeconds = Num(c, "max-game-seconds", o.MaxGameSeconds, 1, 24 * 3600),
             MaxReplayBytes = Int(c, "max-replay-bytes", o.MaxReplayBytes, 1024, 64 * 1024 * 1024),
             MaxBodyBytes = Int(c, "max-body-bytes", o.MaxBodyBytes, 1024, 128 * 1024 * 1024),
@@ -82,6 +91,13 @@ public sealed class ServerOptions
         if (c[key] is not { Length: > 0 } text) return fallback;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
         throw new ArgumentException($"--{key} must be a whole number from {min} to {max} (was '{text}')");
+    }
+
+    static bool Bool(IConfiguration c, string key, bool fallback)
+    {
+        if (c[key] is not { Length: > 0 } text) return fallback;
+        if (bool.TryParse(text, out bool v)) return v;
+        throw new ArgumentException($"--{key} must be true or false (was '{text}')");
     }
 
     static double Num(IConfiguration c, string key, double fallback, double min, double max)

@@ -38,11 +38,12 @@ public static class CommandLine
         var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
         var daily = new Option<bool>("--daily") { Description = "Play today's daily run: the online leaderboard's seed and board of the UTC day." };
         var watch = new Option<string?>("--watch") { Description = "Watch a ranked entry of the online leaderboard played again (its submission id); your own progress is not touched." };
+        var worker = new Option<bool>("--worker") { Description = "Run one session per line of standard input (its options as a JSON array of strings), each from a fresh process state; alone." };
 
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError, daily, watch,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError, worker, daily, watch,
         };
 
         // Response files are read by our own reader: capped, regular files only.
@@ -56,6 +57,9 @@ public static class CommandLine
         }
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+
+        if (parsed.GetValue(worker))
+            return parsed.Tokens.Count == 1 ? start(new LaunchOptions { Worker = true }) : Usage(error, ["--worker takes no other option"]);
 
         var problems = new List<string>();
         var o = new LaunchOptions
@@ -99,8 +103,8 @@ public static class CommandLine
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");
         if (o.ReplayPath != null && o.Autoplay) problems.Add("--replay and --autoplay cannot be used together");
         if (!SceneNames.Contains(o.Scene)) problems.Add($"--scene must be one of {string.Join(", ", SceneNames)} (was '{o.Scene}')");
-        if (o.LeaderboardUrl is { Length: > 0 } url && !LeaderboardClient.IsUsableUrl(url, out _))
-            problems.Add($"--leaderboard-url must be an http or https URL without user, query or fragment, for example http://127.0.0.1:5080 (was '{url}')");
+        if (o.LeaderboardUrl is { Length: > 0 } url && LeaderboardClient.UrlProblem(url, out _) is { } urlProblem)
+            problems.Add($"--leaderboard-url must be an https URL (or http to this machine) without user, query or fragment, for example http://127.0.0.1:5080: {urlProblem} (was '{url}')");
         if (o.BenchFrames is { } n && n < 1) problems.Add("--bench-frames must be 1 or more");
         if (o.Headless && o.DebugWindow) problems.Add("--debug-window needs the window (leave out --headless)");
         if (o.Headless && o.BenchFrames != null) problems.Add("--bench-frames needs the window (leave out --headless)");
@@ -175,7 +179,7 @@ public static class CommandLine
 
     static int Usage(TextWriter error, IEnumerable<string> problems)
     {
-        foreach (var p in problems) error.WriteLine($"vorlane: {p}");
+        foreach (var p in problems) error.WriteLine($"vorlane: {LogText.Quote(p, 1000)}");
         error.WriteLine("Usage: vorlane [--headless] [--autoplay] [--seed N] [--seconds S] [--screenshot PATH --at S] [--size WxH]");
         error.WriteLine("               [--data-dir DIR] [--log-level 1..5] [--debug-window] [--report PATH] [--record FILE | --replay FILE]");
         error.WriteLine("               [--scene game|bench|course|ui]");

@@ -83,7 +83,7 @@ public sealed class GameHost : IDisposable
         }
         catch (FormatException ex)
         {
-            Console.Error.WriteLine($"vorlane: --replay {options.ReplayPath}: {ex.Message}");
+            Console.Error.WriteLine($"vorlane: --replay {LogText.Escape(options.ReplayPath!)}: {LogText.Quote(ex.Message)}");
             return CommandLine.UsageError;
         }
         catch (WatchException ex)
@@ -93,13 +93,13 @@ public sealed class GameHost : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"vorlane: --log-file {options.LogFile}: {ex.Message}");
+            Console.Error.WriteLine($"vorlane: --log-file {LogText.Escape(options.LogFile!)}: {LogText.Quote(ex.Message)}");
             return CommandLine.UsageError;
         }
         // Missing content stops the program here, before a window opens, rather than mid-play.
         RegisterContent();
         var content = ContentCheck.Run();
-        foreach (var e in content.Errors) Console.Error.WriteLine("vorlane: " + e);
+        foreach (var e in content.Errors) Console.Error.WriteLine("vorlane: " + LogText.Escape(e));
         if (!content.Ok) return ContentError;
         EventHandler<UnobservedTaskExceptionEventArgs> onUnobserved = (_, e) => { Interlocked.Increment(ref unobserved); EngineLog.Error("vorlane : " + e.Exception); };
         TaskScheduler.UnobservedTaskException += onUnobserved;
@@ -135,7 +135,7 @@ public sealed class GameHost : IDisposable
     {
         if (problem == null) return;
         outputFailed = true;
-        Console.Error.WriteLine($"vorlane: {option} {path} could not be written: {problem}");
+        Console.Error.WriteLine($"vorlane: {option} {LogText.Escape(path)} could not be written: {LogText.Quote(problem)}");
     }
 
     /// <summary>A signal asked to quit, or a replay reached its end frame.</summary>
@@ -202,8 +202,8 @@ public sealed class GameHost : IDisposable
             : KeyValueStore.InMemory(PrefsKeys.All);
         if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game" && watched == null)
         {
-            if (!LeaderboardClient.IsUsableUrl(GameSettings.LeaderboardUrl, out leaderboardUrl))
-                Console.Error.WriteLine("vorlane: the leaderboardUrl setting is not an http or https URL; the local board only");
+            if (LeaderboardClient.UrlProblem(GameSettings.LeaderboardUrl, out leaderboardUrl) is { } urlProblem)
+                Console.Error.WriteLine($"vorlane: the leaderboardUrl setting cannot be used: {urlProblem}; the local board only");
             else if (Prefs.Store.ReadOnly)
             {
                 // The outbox and the profile are written as the game goes: a folder this run may not write (another
@@ -563,6 +563,7 @@ public sealed class GameHost : IDisposable
         report.ErrorLines = EngineLog.ErrorCount;
         report.GameSecondsPerWallSecond = wallSeconds > 0 ? Math.Round(scene.Clock.FrameTime / wallSeconds, 1) : 0;
         report.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+        report.SoundClipsMade = SoundContent.ClipsMade;
         if (allocStart >= 0 && scene.Clock.PhysicsSteps > stepsStart)
             report.AllocatedBytesPerStep = Math.Round((GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(scene.Clock.PhysicsSteps - stepsStart), 2);
         if (refs != null && stats != null)

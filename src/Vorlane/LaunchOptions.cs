@@ -30,4 +30,6 @@ public sealed record LaunchOptions
     public bool Daily { get; init; }
     /// <summary>Watch a ranked entry's session (its submission id) played again, touching nothing of this player's own.</summary>
     public string? WatchId { get; init; }
+    /// <summary>--worker: sessions read from standard input, one after another in this process.</summary>
+    public bool Worker { get; init; }
 }

@@ -9,7 +9,7 @@ public static class Program
         // The game's text (log lines, reports, recordings) and the numbers it reads never depend on the machine's
         // locale: the whole process runs in the invariant culture.
         UseInvariantCulture();
-        return CommandLine.Run(args, options => new GameHost(options).Run());
+        return CommandLine.Run(args, options => options.Worker ? SessionWorker.Run(Console.In, Console.Out) : new GameHost(options).Run());
     }
 
     public static void UseInvariantCulture()

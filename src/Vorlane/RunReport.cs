@@ -29,6 +29,8 @@ public sealed class RunReport
     public double? StartupMs { get; set; }
     public double GameSecondsPerWallSecond { get; set; }
     public long PeakWorkingSetBytes { get; set; }
+    /// <summary>Sound clips this process synthesised so far: none on a silent device (headless, no sound device).</summary>
+    public int SoundClipsMade { get; set; }
     public string Scene { get; set; } = "game";
     public int? Seed { get; set; }
     /// <summary>Presses made on the road and the spread (standard deviation, ms) of their offsets from their hazards' aims.</summary>

@@ -153,10 +153,18 @@ public class ApiTests
         var body = new { board = "main", score = 5, build = "x", replay = Replay };
         Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
         var forged = token[..^1] + (token[^1] == 'A' ? 'B' : 'A');
-        foreach (var bad in new[] { forged, "short", token + "x", "" })
-            await AssertProblem(await api.SubmitAsync(bad, body), HttpStatusCode.Unauthorized);
+        // Only a well-shaped token that matches nobody is an unknown player (the game then registers anew); a
+        // missing or mangled header is not, so a proxy that drops it makes no ghost players.
+        foreach (var (bad, unknown) in new[] { (forged, true), ("short", false), (token + "x", false), ("", false) })
+        {
+            var refused = await api.SubmitAsync(bad, body);
+            await AssertProblem(refused, HttpStatusCode.Unauthorized);
+            using var doc = JsonDocument.Parse(await refused.Content.ReadAsStringAsync());
+            Assert.Equal(unknown, doc.RootElement.TryGetProperty("unknownPlayer", out var flag) && flag.GetBoolean());
+        }
         var none = await api.Http.PostAsJsonAsync("/api/v1/scores", body);
         await AssertProblem(none, HttpStatusCode.Unauthorized);
+        Assert.DoesNotContain("unknownPlayer", await none.Content.ReadAsStringAsync());
         await AssertProblem(await api.SubmitAsync(token, new { board = "bad board!", score = 5, build = "x", replay = Replay }), HttpStatusCode.BadRequest);
 
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(token) || l.Contains(forged));

@@ -46,6 +46,7 @@ public sealed class AudioMixer
     float dcIn, dcOut, envelope;
     // The pause: the whole mix fades to silence, then the voices hold their places until it fades back in.
     float master = 1f, masterTarget = 1f;
+    bool paused, hidden;
 
     /// <summary>The largest magnitude of the sum before the limiter, since the last <see cref="ResetMeters"/>.</summary>
     public float PeakBeforeLimiter { get; private set; }
@@ -132,7 +133,24 @@ public sealed class AudioMixer
     /// <summary>Pauses the whole mix (a 15 ms fade, then every voice holds its place) or lets it go on (a fade in).</summary>
     public void SetPaused(bool paused)
     {
-        lock (gate) masterTarget = paused ? 0f : 1f;
+        lock (gate)
+        {
+            this.paused = paused;
+            masterTarget = this.paused || hidden ? 0f : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Silences the whole mix while the window cannot be seen (minimised), whatever the game's own pause says, and
+    /// lets it go on once it can; the same fade and hold as a pause.
+    /// </summary>
+    public void SetHidden(bool hidden)
+    {
+        lock (gate)
+        {
+            this.hidden = hidden;
+            masterTarget = paused || this.hidden ? 0f : 1f;
+        }
     }
 
     /// <summary>True while paused and faded out: the voices hold their places.</summary>

@@ -13,6 +13,8 @@ public interface IAudioDevice
     bool IsPlaying(AudioSource source);
     /// <summary>Holds every voice where it is (the game is paused), or lets them go on.</summary>
     void SetPaused(bool paused) { }
+    /// <summary>Silences everything while the window cannot be seen, apart from (and on top of) a pause.</summary>
+    void SetHidden(bool hidden) { }
     /// <summary>Called once a frame (streams need feeding).</summary>
     void Update();
 }

@@ -53,6 +53,8 @@ public sealed class MixerAudioDevice : IAudioDevice
     /// <summary>A pause fades the whole mix out and holds every voice where it is; resuming fades it back in.</summary>
     public void SetPaused(bool paused) => Mixer.SetPaused(paused);
 
+    public void SetHidden(bool hidden) => Mixer.SetHidden(hidden);
+
     public void Update() { }
 
     static float Gain(AudioSource source, SourceState s) => s.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f);

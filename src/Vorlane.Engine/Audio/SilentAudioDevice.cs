@@ -50,5 +50,15 @@ public sealed class SilentAudioDevice : IAudioDevice
         if (Record) Calls.Add(paused ? "pause" : "resume");
     }
 
+    /// <summary>True while <see cref="SetHidden"/> silences everything (the window is minimised).</summary>
+    public bool Hidden { get; private set; }
+
+    public void SetHidden(bool hidden)
+    {
+        if (hidden == Hidden) return;
+        Hidden = hidden;
+        if (Record) Calls.Add(hidden ? "hide" : "show");
+    }
+
     public void Update() { }
 }

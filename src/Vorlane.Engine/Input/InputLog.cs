@@ -91,7 +91,7 @@ public sealed class InputLog
             }
             catch (FormatException ex)
             {
-                throw new FormatException($"line {lineNo}: {(line.Length > 80 ? line[..80] + "..." : line)}: {ex.Message}", ex);
+                throw new FormatException($"line {lineNo}: {LogText.Quote(line, 80)}: {LogText.Quote(ex.Message)}", ex);
             }
         }
         if (log.EndFrame is { } end && end < 1) throw new FormatException("end: frames count from 1");

@@ -10,7 +10,9 @@ namespace vorlane.engine;
 /// <remarks>
 /// No press is lost, however short: a release queued in the frame of its press waits for the next frame, and a
 /// release also waits until a physics step has run in a frame after the press, so that a game reading the finger
-/// at its fixed steps sees every tap.
+/// at its fixed steps sees every tap. A press that comes while a release is held back (a second tap within one step,
+/// above 100 Hz) waits behind it, and so does everything after it: the second tap is a tap of its own, a frame after
+/// the first one's release.
 /// </remarks>
 public sealed class InputState
 {
@@ -102,11 +104,14 @@ public sealed class InputState
         // Releases held back from earlier frames go first, in their order.
         queued.InsertRange(0, deferred);
         deferred.Clear();
+        // Once a pointer event waits, the ones after it wait too: their order is the taps'.
+        bool holding = false;
         foreach (var e in queued)
         {
             switch (e.Kind)
             {
                 case Kind.Down:
+                    if (holding || PointerUpThisFrame) { deferred.Add(e); holding = true; continue; }
                     if (PointerHeld && !PointerDownThisFrame) continue; // already down
                     PointerDownThisFrame = true;
                     PointerHeld = true;
@@ -115,8 +120,9 @@ public sealed class InputState
                     pressSeenByStep = false;
                     break;
                 case Kind.Up:
+                    if (holding) { deferred.Add(e); continue; }
                     if (!PointerHeld) continue;
-                    if (PointerDownThisFrame || !releaseSeen) { deferred.Add(e); continue; }
+                    if (PointerDownThisFrame || !releaseSeen) { deferred.Add(e); holding = true; continue; }
                     PointerHeld = false;
                     PointerUpThisFrame = true;
                     PointerPosition = e.Position;

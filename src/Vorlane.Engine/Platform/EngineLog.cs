@@ -3,7 +3,8 @@ namespace vorlane.engine;
 /// <summary>
 /// The engine's two log channels: ordinary lines to stdout, errors to stderr (the console sinks, which can be
 /// replaced). Every line is also copied to the session log and the --log-file, when they are open. With
-/// <see cref="ConsoleQuiet"/> the console gets only the notices: lines the player must act on.
+/// <see cref="ConsoleQuiet"/> the console gets only the notices: lines the player must act on. What a line quotes
+/// from outside is escaped (<see cref="LogText"/>): no line carries a terminal's control sequence.
 /// </summary>
 public static class EngineLog
 {
@@ -29,12 +30,15 @@ public static class EngineLog
 
     public static void Info(string line)
     {
+        line = LogText.Escape(line);
         if (Muted) return;
         if (!ConsoleQuiet) InfoSink(line);
         Copy(line);
     }
 
-    public static void Error(string line)
+    public static void Error(string line) => EmitError(LogText.Escape(line));
+
+    static void EmitError(string line)
     {
         ErrorCount++;
         if (Muted) return;
@@ -48,6 +52,7 @@ public static class EngineLog
     /// </summary>
     public static void Notice(string line)
     {
+        line = LogText.Escape(line);
         ErrorCount++;
         if (Muted) return;
         ErrorSink(line);
@@ -57,6 +62,7 @@ public static class EngineLog
     /// <summary>A warning the player should know of (no sound device, a missing font): stdout, even when quiet.</summary>
     public static void Warning(string line)
     {
+        line = LogText.Escape(line);
         if (Muted) return;
         InfoSink(line);
         Copy(line);
@@ -95,7 +101,10 @@ public static class EngineLog
     public static void Exception(Exception ex, string where)
     {
         ExceptionCount++;
-        Error($"vorlane.engine : exception in {where}: {ex}");
+        // A stack trace keeps its lines; what each line quotes is escaped.
+        var lines = ($"vorlane.engine : exception in {where}: {ex}").Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = LogText.Escape(lines[i].TrimEnd('\r'));
+        EmitError(string.Join('\n', lines));
         if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
     }
 
@@ -103,5 +112,16 @@ public static class EngineLog
     {
         ErrorCount = 0;
         ExceptionCount = 0;
+    }
+
+    /// <summary>
+    /// The counts and the test switch as a fresh process has them. Where the lines go (sinks, files, quiet, muted) is
+    /// the host's set-up: it sets it from its options and puts it back when it ends, so a reset between two sessions
+    /// of one host keeps its outputs.
+    /// </summary>
+    internal static void ResetToStart()
+    {
+        ResetCount();
+        RethrowExceptions = false;
     }
 }

@@ -13,11 +13,12 @@ public sealed class SessionLog : IDisposable
     public const string PreviousFileName = "vorlane.prev.log";
     public const long MaxBytes = 4 * 1024 * 1024;
 
-    readonly FileStream stream;
-    long written;
+    readonly Stream stream;
+    long written, lost;
     bool capped;
 
-    SessionLog(FileStream stream, string path)
+    /// <summary>A log over any stream (tests give it one that fails like a full disk).</summary>
+    internal SessionLog(Stream stream, string path)
     {
         this.stream = stream;
         FilePath = path;
@@ -53,26 +54,37 @@ public sealed class SessionLog : IDisposable
     public void WriteLine(string line)
     {
         if (capped) return;
-        var bytes = Encoding.UTF8.GetBytes(line + "\n");
         try
         {
-            if (written + bytes.Length > MaxBytes)
+            if (lost > 0)
             {
-                capped = true;
-                stream.Write(Encoding.UTF8.GetBytes($"vorlane.engine.SessionLog : the log reached {MaxBytes} bytes; later lines are not kept\n"));
+                // The disk took writes again: say what the gap is before going on.
+                Put($"vorlane.engine.SessionLog : {lost} lines could not be written (the disk refused them)");
+                lost = 0;
             }
-            else
-            {
-                stream.Write(bytes);
-                written += bytes.Length;
-            }
-            stream.Flush();
+            Put(line);
         }
         catch (IOException)
         {
-            // A full disk: stop writing the log rather than fail the game.
-            capped = true;
+            // A full disk: the game goes on, the line is counted, and the next line tries again.
+            lost++;
         }
+    }
+
+    void Put(string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        if (written + bytes.Length > MaxBytes)
+        {
+            capped = true;
+            stream.Write(Encoding.UTF8.GetBytes($"vorlane.engine.SessionLog : the log reached {MaxBytes} bytes; later lines are not kept\n"));
+        }
+        else
+        {
+            stream.Write(bytes);
+            written += bytes.Length;
+        }
+        stream.Flush();
     }
 
     public void Dispose() => stream.Dispose();

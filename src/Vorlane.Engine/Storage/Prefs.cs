@@ -11,6 +11,9 @@ public static class Prefs
         set => store = value;
     }
 
+    /// <summary>Drops the open store: the next use opens the default one, as in a fresh process.</summary>
+    internal static void ResetStore() => store = null;
+
     /// <summary>
     /// The user's data folder for the game (not created here: the host makes it, and plays without one when it cannot).
     /// Empty when the system names no such folder.

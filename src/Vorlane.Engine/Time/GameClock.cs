@@ -15,6 +15,11 @@ public sealed class GameClock
     public float FrameDelta { get; internal set; }
     public float TimeScale { get; set; } = 1f;
     /// <summary>
+    /// The game's pace: game seconds per real second, on top of <see cref="TimeScale"/> (which a short hold sets to
+    /// 0 and back). A faster pace runs more physics steps per real second; every step stays the same.
+    /// </summary>
+    public float Rate { get; set; } = 1f;
+    /// <summary>
     /// Game time stands still: frames go on (input, updates, drawing) but run no physics step, no frame timer
     /// and no game tween, and the frame delta is 0. Real-time UI (a pause view) runs on the unscaled delta.
     /// </summary>

@@ -55,7 +55,7 @@ public sealed class GameLoop
         if (!double.IsFinite(frameDelta) || frameDelta < 0) frameDelta = 0;
         // A long frame (a stall, a breakpoint) catches up at most five steps; the rest of the time is dropped.
         bool paused = clock.Paused;
-        double scaled = paused ? 0 : Math.Min(frameDelta * clock.TimeScale, clock.FixedDelta * MaxStepsPerFrame);
+        double scaled = paused ? 0 : Math.Min(frameDelta * clock.TimeScale * clock.Rate, clock.FixedDelta * MaxStepsPerFrame);
         clock.Frames++;
         clock.UnscaledDelta = (float)Math.Min(frameDelta, 0.25);
         clock.RealTime = real.Elapsed.TotalSeconds;

@@ -22,6 +22,8 @@ public sealed class Label : UIElement
     public Color OutlineColor { get; set; } = new(0.1f, 0.1f, 0.2f);
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineHeight { get; set; } = 1.15f;
+    /// <summary>Text wider than the rectangle is drawn smaller until it fits (down to a third of the size).</summary>
+    public bool ShrinkToFit { get; set; }
     /// <summary>Extra space between letters in canvas pixels.</summary>
     public float LetterSpacing { get; set; }
 }

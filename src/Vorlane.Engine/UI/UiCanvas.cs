@@ -20,6 +20,9 @@ public sealed class UiCanvas : UIElement
     /// <summary>Canvases alive in any scene (the backend filters by scene).</summary>
     public static IReadOnlyList<UiCanvas> All => Live;
 
+    /// <summary>Forgets canvases of scenes that ended without being disposed (a run that failed midway).</summary>
+    internal static void ClearLive() => Live.Clear();
+
     protected internal override void Awake() => Live.Add(this);
     protected internal override void OnDestroy() => Live.Remove(this);
 

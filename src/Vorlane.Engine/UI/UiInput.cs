@@ -45,6 +45,9 @@ public sealed class UiInput : Component
 
     protected internal override void OnDestroy() => Live.Remove(this);
 
+    /// <summary>Forgets inputs of scenes that ended without being disposed (a run that failed midway).</summary>
+    internal static void ClearLive() => Live.Clear();
+
     protected internal override void OnDisable()
     {
         target?.CancelPress();

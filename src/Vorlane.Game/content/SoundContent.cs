@@ -4,8 +4,11 @@ using vorlane.engine;
 namespace vorlane;
 
 /// <summary>
-/// Every sound of the game, synthesised once per process and registered under "AudioClips/&lt;name&gt;".
-/// The clips render in parallel, each on its own, so the result does not depend on the scheduling.
+/// Every sound of the game, synthesised in code and registered under "AudioClips/&lt;name&gt;". A clip is made only when
+/// something needs its samples: a silent device (headless, verification, no sound device) never makes one, and a
+/// device that plays calls <see cref="Prepare"/> at start-up, which makes them on background threads so the first
+/// frame does not wait for them. Each clip renders on its own, so the
+/// result does not depend on the scheduling.
 /// </summary>
 public static class SoundContent
 {
@@ -18,59 +21,65 @@ public static class SoundContent
     static readonly object Gate = new();
     static AudioClip[]? cache;
 
-    /// <summary>Milliseconds the first <see cref="Clips"/> call held its caller (the start-up cost).</summary>
+    /// <summary>Milliseconds the last <see cref="Prepare"/> held its caller (the start-up cost).</summary>
     public static double StartupMilliseconds { get; private set; }
 
-    /// <summary>Milliseconds the effects took on their background thread (0 until they are done).</summary>
+    /// <summary>Milliseconds the effects made so far took, added up (each renders on its own thread).</summary>
     public static double EffectsMilliseconds { get; private set; }
 
     /// <summary>Milliseconds the music took on its background thread (0 until it is done).</summary>
     public static double MusicMilliseconds { get; private set; }
 
-    /// <summary>Starts rendering the clips on first use and registers each one with the resource loader.</summary>
+    /// <summary>How many clips this process has synthesised (a silent run: none).</summary>
+    public static int ClipsMade => Volatile.Read(ref clipsMade);
+    static int clipsMade;
+
+    /// <summary>Registers each clip with the resource loader; nothing is synthesised yet.</summary>
     public static void Register()
     {
         foreach (var clip in Clips()) Resources.Register(PathPrefix + clip.Name, clip);
     }
 
-    /// <summary>
-    /// The clips, in <see cref="Names"/> order. They render on background threads (the effects together, the
-    /// long music apart), so start-up does not wait for them; a clip whose samples are read before they are
-    /// done waits for them. The first sound is needed a second or more after start-up, by which time all are.
-    /// </summary>
+    /// <summary>The clips, in <see cref="Names"/> order, made on first use of their samples (once per process).</summary>
     public static IReadOnlyList<AudioClip> Clips()
     {
         lock (Gate)
         {
             if (cache != null) return cache;
-            var sw = Stopwatch.StartNew();
-            var music = Task.Run(() =>
+            var clips = new AudioClip[Names.Length];
+            clips[0] = new AudioClip(Names[0], static () =>
             {
                 var m = Stopwatch.StartNew();
                 var s = SynthMusic.Render();
+                Interlocked.Increment(ref clipsMade);
                 MusicMilliseconds = m.Elapsed.TotalMilliseconds;
                 return s;
-            });
-            var effects = Task.Run(() =>
-            {
-                var e = Stopwatch.StartNew();
-                var samples = new float[Names.Length][];
-                Parallel.For(1, Names.Length, i => samples[i] = Render(Names[i]));
-                EffectsMilliseconds = e.Elapsed.TotalMilliseconds;
-                return samples;
-            });
-            var clips = new AudioClip[Names.Length];
-            clips[0] = new AudioClip(Names[0], music, Synth.SampleRate);
+            }, Synth.SampleRate);
             for (int i = 1; i < clips.Length; i++)
             {
-                int index = i;
-                var own = effects.ContinueWith(t => t.Result[index], CancellationToken.None,
-                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                clips[i] = new AudioClip(Names[i], own, Synth.SampleRate);
+                string name = Names[i];
+                clips[i] = new AudioClip(name, () =>
+                {
+                    var e = Stopwatch.StartNew();
+                    var samples = Render(name);
+                    Interlocked.Increment(ref clipsMade);
+                    lock (Gate) EffectsMilliseconds += e.Elapsed.TotalMilliseconds;
+                    return samples;
+                }, Synth.SampleRate);
             }
-            StartupMilliseconds = sw.Elapsed.TotalMilliseconds;
             return cache = clips;
         }
+    }
+
+    /// <summary>
+    /// For a device that plays: starts making every clip in the background, side by side, so they are ready a second
+    /// or more later when the first sound is needed.
+    /// </summary>
+    public static void Prepare()
+    {
+        var sw = Stopwatch.StartNew();
+        foreach (var clip in Clips()) clip.Prepare();
+        StartupMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Renders one clip by name (not cached).</summary>

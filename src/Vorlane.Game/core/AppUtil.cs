@@ -51,7 +51,7 @@ public static class AppUtil
         return TouchInfo.None;
     }
 
-    internal static void ResetForTests()
+    internal static void ResetToStart()
     {
         TouchPosition = Vector3.Zero;
         readScene = null;

@@ -13,6 +13,8 @@ public class DebugLogWindow : Component
 
     public static void Log(string txt) => buf = txt + "\n";
 
+    internal static void ResetToStart() => buf = null;
+
     public string Text => uiText?.Text ?? "";
 
     protected override void Awake()

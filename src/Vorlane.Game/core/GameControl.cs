@@ -124,6 +124,29 @@ public class GameControl : GameControlBase
         levelScore!.Reset();
         playDistance = 0f;
         courseCounted = false;
+        ApplyPace();
+    }
+
+    /// <summary>The clock's rate and the rule draw of the play's current course (past the all clear they ramp up).</summary>
+    void ApplyPace()
+    {
+        int course = levelScore!.course;
+        Scene.Clock.Rate = CourseRamp.Rate(course);
+        MapRule.TightWeight = CourseRamp.TightWeight(course);
+        if (LUtil.IsDebug) LUtil.d(TAG, "course " + course + " at rate " + Scene.Clock.Rate);
+    }
+
+    /// <summary>The play goes on into its next course, laid from a fresh opening straight.</summary>
+    void StartNextCourse()
+    {
+        levelScore!.NextCourse();
+        ApplyPace();
+        // The next course starts from a fresh opening straight: laid on the old queue, the runner would be spawned
+        // at its oldest entry, which can be an obstacle it had just jumped (inside it: stuck or killed at once).
+        mapGenerator.Reset();
+        mapGenerator.Create(levelScore.level, !tutorialControl.IsClear);
+        audioControl.MapClear();
+        mainCamera.Reset();
     }
 
     void StartRunner()
@@ -175,7 +198,8 @@ public class GameControl : GameControlBase
 
     void PrepareFirstFrame()
     {
-        mainCamera.Reset();
+        if (mapGenerator.playerM is { } runner) mainCamera.Reset(runner.Transform.LocalPosition);
+        else mainCamera.Reset();
         mapGenerator.Active(true);
         mainCamera.SyncTarget(true, mapGenerator.playerM?.SceneObject, new Vector3(0, 0, 1));
     }
@@ -287,6 +311,19 @@ public class GameControl : GameControlBase
         gameClearEffect.PlayConfetti();
     }
 
+    /// <summary>
+    /// KEEP RUNNING on the all-clear view: the play goes on with its score into the next course. Pressed before the
+    /// last clear's sequence has ended, that sequence lays the course when it ends, as after any clear.
+    /// </summary>
+    protected override void MenuKeepRunning()
+    {
+        base.MenuKeepRunning();
+        if (!allClearShown) return;
+        allClearShown = false;
+        gameClearEffect.StopConfetti();
+        if (gameState == GameState.Clear) StartNextCourse();
+    }
+
     protected override void MenuTutorialAnimFin()
     {
         base.MenuTutorialAnimFin();
@@ -333,13 +370,9 @@ public class GameControl : GameControlBase
     {
         LUtil.d(TAG, "MapCleared");
         ChangeState(GameState.Clear);
+        // Under the all-clear view the next course waits for KEEP RUNNING.
         if (allClearShown) return;
-        // The next course starts from a fresh opening straight: laid on the old queue, the runner would be spawned
-        // at its oldest entry, which can be an obstacle it had just jumped (inside it: stuck or killed at once).
-        mapGenerator.Reset();
-        mapGenerator.Create(levelScore!.level, !tutorialControl.IsClear);
-        audioControl.MapClear();
-        mainCamera.Reset();
+        StartNextCourse();
     }
 
     protected override void MapPause() => LUtil.d(TAG, "MapPause");
@@ -377,6 +410,8 @@ public class GameControl : GameControlBase
     {
         LUtil.d(TAG, "Player Dead");
         ChangeState(GameState.Over);
+        // The crash and the Game Over view run at the ordinary pace, whatever course the play died in.
+        Scene.Clock.Rate = 1f;
         levelScore!.UpdateResultText();
         levelScore.UpdateHiScore();
         Scene.UI.Send("GameOver");

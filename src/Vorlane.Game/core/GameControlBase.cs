@@ -188,6 +188,7 @@ public class GameControlBase : Component
             case MenuEvent.VolumeOff: MenuVolumeOff(); break;
             case MenuEvent.AllClearShow: MenuAllClearShow(); break;
             case MenuEvent.OverShow: MenuOverShow(); break;
+            case MenuEvent.KeepRunning: MenuKeepRunning(); break;
             default: LUtil.e(TAGB, "UNKNOWN MENU EVENT"); break;
         }
     }
@@ -253,6 +254,7 @@ public class GameControlBase : Component
     protected virtual void MenuVolumeOff() => LUtil.d(TAGB, "MenuVolumeOff");
     protected virtual void MenuAllClearShow() => LUtil.d(TAGB, "MenuAllClearShow");
     protected virtual void MenuOverShow() => LUtil.d(TAGB, "MenuOverShow");
+    protected virtual void MenuKeepRunning() => LUtil.d(TAGB, "MenuKeepRunning");
     protected virtual void MenuTitleAnimFin() => LUtil.d(TAGB, "MenuTitleAnimFin");
     protected virtual void MenuTutorialAnimFin() => LUtil.d(TAGB, "MenuTutorialAnimFine");
     protected virtual void PlayerCreated() => LUtil.d(TAGB, "PlayerCreated");

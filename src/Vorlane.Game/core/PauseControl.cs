@@ -26,6 +26,8 @@ public sealed class PauseControl : Component
     Action? pauseClicked, resumeClicked;
     Button? pauseButton;
     Action<string>? listener;
+    // The application is in the background (the window lost the focus or is minimised).
+    bool away;
 
     /// <summary>Game time stands still (the pause view or its countdown is up).</summary>
     public bool IsPaused => Scene.Clock.Paused;
@@ -95,7 +97,8 @@ public sealed class PauseControl : Component
             if (pauseButton.SceneObject.ActiveSelf != show) pauseButton.SceneObject.SetActive(show);
         }
         var input = Scene.Input;
-        if (input.KeyDown("Pause") || (CountingDown && input.KeyDown("Escape"))) Pause();
+        // Away, a play that becomes pausable (READY coming up after a crash's view) pauses too, not only one under way.
+        if (input.KeyDown("Pause") || (CountingDown && input.KeyDown("Escape")) || (away && (CanPause || CountingDown))) Pause();
         if (!CountingDown) return;
         countdownLeft -= Scene.Clock.UnscaledDelta;
         if (countdownLeft > 1e-6f) { ShowCount(); return; }
@@ -104,6 +107,8 @@ public sealed class PauseControl : Component
         LUtil.d(TAG, "resume");
         GoOn();
     }
+
+    protected override void OnApplicationPause(bool paused) => away = paused;
 
     void ShowCount()
     {

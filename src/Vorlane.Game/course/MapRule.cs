@@ -9,6 +9,11 @@ public static class MapRule
 
     internal static int _currentRule;
     internal static int _currentIndex;
+    /// <summary>
+    /// Draw weight of the tight rules (<see cref="CourseRamp.TightRules"/>) against <see cref="CourseRamp.BaseWeight"/>
+    /// for the rest; set for each course by the game flow. At the base weight the draw is the plain uniform one.
+    /// </summary>
+    public static int TightWeight { get; set; } = CourseRamp.BaseWeight;
 
     public static readonly WallType[][] Rules =
     {
@@ -66,8 +71,22 @@ public static class MapRule
     /// <summary>Draws a new rule (the same one may come again) and rewinds to its first piece.</summary>
     public static void Refresh()
     {
-        _currentRule = GameRandom.Range(0, RuleNum);
+        _currentRule = TightWeight == CourseRamp.BaseWeight ? GameRandom.Range(0, RuleNum) : WeightedRule(TightWeight);
         _currentIndex = 0;
+    }
+
+    /// <summary>One draw of the shared generator, each tight rule <paramref name="tight"/> times as likely as base weight.</summary>
+    internal static int WeightedRule(int tight)
+    {
+        int total = 0;
+        for (int r = 0; r < RuleNum; r++) total += CourseRamp.IsTight(r) ? tight : CourseRamp.BaseWeight;
+        int pick = GameRandom.Range(0, total);
+        for (int r = 0; r < RuleNum; r++)
+        {
+            pick -= CourseRamp.IsTight(r) ? tight : CourseRamp.BaseWeight;
+            if (pick < 0) return r;
+        }
+        return RuleNum - 1;
     }
 
     /// <summary>
@@ -79,9 +98,10 @@ public static class MapRule
     public static void RestartRule() => _currentIndex = 0;
 
     /// <summary>Back to rule 0, piece 0, as at the first use in a process.</summary>
-    internal static void ResetForTests()
+    internal static void ResetToStart()
     {
         _currentRule = 0;
         _currentIndex = 0;
+        TightWeight = CourseRamp.BaseWeight;
     }
 }

@@ -13,11 +13,13 @@ public class LevelScore : LevelScoreBase
     public SceneObject? hiScoreTextObject;
     public SceneObject? resultTextObject;
     public SceneObject? resultTextObject2;
+    public SceneObject? courseTextObject;
 
     public Label? scoreText;
     public Label? hiScoreText;
     public Label? resultText;
     public Label? resultText2;
+    public Label? courseText;
 
     public override void UpdateScore(float i)
     {
@@ -35,35 +37,56 @@ public class LevelScore : LevelScoreBase
         hiScoreText = hiScoreTextObject?.GetComponent<Label>();
         resultText = resultTextObject?.GetComponent<Label>();
         resultText2 = resultTextObject2?.GetComponent<Label>();
+        courseText = courseTextObject?.GetComponent<Label>();
     }
 
     protected override void DoStart() { }
 
+    /// <summary>Set by the scene composition: the Game Over view's NEW BEST badge.</summary>
+    public SceneObject? newBestObject;
+
+    /// <summary>The BEST box follows a play that beats the stored best, so the two boxes never disagree on who leads.</summary>
     protected override void DoUpdate()
     {
         Show(scoreText, score);
-        Show(hiScoreText, hiScore);
+        Show(hiScoreText, MathF.Max(hiScore, score));
+        if (courseText != null && shownCourse != course)
+        {
+            shownCourse = course;
+            courseText.Text = CourseCaption(course);
+        }
     }
 
-    /// <summary>The first result label shows the play's score, the second its distance (the score without bonuses).</summary>
+    int shownCourse = -1;
+
+    /// <summary>"COURSE n", the HUD's note of which course of the play this is.</summary>
+    public static string CourseCaption(int course) =>
+        "COURSE " + course.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The first result label shows the play's score, the second its distance (the score without bonuses); the NEW
+    /// BEST badge only for a number above the best held when the play began (an equal score is no new best).
+    /// </summary>
     protected override void DoUpdateResultText()
     {
         Show(resultText, score);
         Show(resultText2, distance);
+        newBestObject?.SetActive(IsNewBest);
     }
 
     /// <summary>
-    /// Writes the value as "{0:000000}". The digits are formatted on the stack; a label whose digits already match
+    /// Writes the value's whole points (<see cref="ScoreNumber"/>) as "{0:000000}". The digits are formatted on the stack; a label whose digits already match
     /// keeps its string, and a changed number takes its string from <see cref="Digits"/>, so a play allocates only
     /// the first time a number is ever shown.
     /// </summary>
     static void Show(Label? label, float value)
     {
         if (label == null) return;
+        long whole = ScoreNumber.Whole(value);
         Span<char> digits = stackalloc char[48];
-        if (!value.TryFormat(digits, out int n, "000000", CultureInfo.InvariantCulture))
+        if (!whole.TryFormat(digits, out int n, "000000", CultureInfo.InvariantCulture))
         {
-            label.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", value);
+            label.Text = whole.ToString("000000", CultureInfo.InvariantCulture);
             return;
         }
         var text = digits[..n];

@@ -23,6 +23,12 @@ public class LevelScoreBase : Component
     /// <summary>The bonuses added since the play began; they stay in the score until <see cref="Reset"/>.</summary>
     public float bonus { get; private set; }
     public float hiScore { get; private set; }
+    /// <summary>Which course of the play this is: 1 at a new play, one more at each course laid after a clear.</summary>
+    public int course { get; private set; } = 1;
+    /// <summary>The best as it stood when the play began: what a NEW BEST must beat.</summary>
+    public float bestBeforePlay { get; private set; }
+    /// <summary>The play's score shows a number above the best it started against.</summary>
+    public bool IsNewBest => ScoreNumber.Beats(score, bestBeforePlay);
 
     /// <summary>Raised by every change of a shown value; the frame step consumes it.</summary>
     protected bool isRefresh;
@@ -38,6 +44,7 @@ public class LevelScoreBase : Component
         }
         clearedLevel = level;
         score = 0f;
+        bestBeforePlay = hiScore;
         DoInit();
         isRefresh = true;
     }
@@ -66,12 +73,21 @@ public class LevelScoreBase : Component
     protected virtual void DoUpdate() { }
     protected virtual void DoUpdateResultText() { }
 
-    /// <summary>A new play: score, distance and bonuses back to 0.</summary>
+    /// <summary>A new play: score, distance and bonuses back to 0, in its first course.</summary>
     public void Reset()
     {
+        course = 1;
+        bestBeforePlay = hiScore;
         score = 0f;
         distance = 0f;
         bonus = 0f;
+        isRefresh = true;
+    }
+
+    /// <summary>The play goes on into its next course (after a clear); the score stays.</summary>
+    public void NextCourse()
+    {
+        course++;
         isRefresh = true;
     }
 

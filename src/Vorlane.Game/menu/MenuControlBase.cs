@@ -17,6 +17,7 @@ public class MenuControlBase : Component
     public readonly string MENU_NEXT = "GameNext";
     public readonly string MENU_CLEAR = "GameClear";
     public readonly string MENU_ALLCLEAR = "GameAllClearShow";
+    public readonly string MENU_KEEPRUNNING = "GameKeepRunning";
     public readonly string MENU_OVER = "GameOver";
     public readonly string MENU_LEVELUP = "SelectLevelUp";
     public readonly string MENU_LEVELDOWN = "SelectLevelDown";
@@ -71,6 +72,7 @@ public class MenuControlBase : Component
             (MENU_VOLUMEON, () => OnMenuVolume(true)),
             (MENU_VOLUMEOFF, () => OnMenuVolume(false)),
             (MENU_ALLCLEAR, () => Receive("All Clear show Event Receive", MenuEvent.AllClearShow)),
+            (MENU_KEEPRUNNING, () => Receive("Keep Running Event Receive", MenuEvent.KeepRunning)),
             (MENU_TITLEANIMFIN, () => Receive("Finish Title Anim Event Receive", MenuEvent.TitleAnimFin)),
             (Test1, () =>
             {

@@ -4,7 +4,7 @@ using vorlane.engine;
 namespace vorlane;
 
 /// <summary>
-/// Drives the game camera: fits the field of view so every screen sees the design screen's horizontal angle,
+/// Drives the game camera: fits the field of view to the screen's shape (and again when the window is resized),
 /// holds the viewing pose, follows the runner along chosen axes each physics step, swoops over a fall and
 /// moves away for the all-clear screen. While it follows the runner forward it also follows the height of the road
 /// under the runner (smoothed), so a course that slopes up stays in view; the runner's own jumps still rise in the
@@ -51,12 +51,36 @@ public class MainCamera : Component
             cam.OrthographicSize = h * 0.5f;
             return;
         }
+        FitFieldOfView(w, h);
+    }
+
+    int fittedWidth, fittedHeight;
+
+    /// <summary>
+    /// A screen taller than the design's keeps the design's horizontal angle (a larger vertical one); a wider screen
+    /// keeps the design's vertical angle and sees more to the sides, so the runner and the road ahead stay framed from
+    /// a tall phone to a 21:9 monitor instead of being zoomed into.
+    /// </summary>
+    void FitFieldOfView(int w, int h)
+    {
+        var cam = myCamera;
+        fittedWidth = w;
+        fittedHeight = h;
         float horizontal = CalcHorizontalFOV(baseFieldOfView, baseWidth / baseHeight);
         LUtil.i(TAG, "basehorizontalFOV : ", horizontal);
-        float aspect = w / (float)h;
+        float aspect = w / (float)Math.Max(1, h);
         if (LUtil.Level <= 2) LUtil.i(TAG, "screen : " + w + " , " + h + " current aspect " + aspect);
-        cam.FieldOfView = CalcVerticalFOV(horizontal, aspect);
+        cam.FieldOfView = MathF.Max(baseFieldOfView, CalcVerticalFOV(horizontal, aspect));
         LUtil.i(TAG, " fieldofview : ", cam.FieldOfView);
+    }
+
+    /// <summary>The window may be resized at any time: the field of view follows its shape.</summary>
+    protected override void Update()
+    {
+        if (Parameters.IS_2D_GAME) return;
+        int w = Scene.Display.Width, h = Scene.Display.Height;
+        if (w <= 0 || h <= 0 || (w == fittedWidth && h == fittedHeight)) return;
+        FitFieldOfView(w, h);
     }
 
     protected override void OnDestroy() => LUtil.d(TAG, "Destroy");
@@ -110,6 +134,24 @@ public class MainCamera : Component
         cam.LocalPosition = initPosition;
         cam.LocalEulerAngles = initAngle;
         if (LUtil.IsDebug) LUtil.d(TAG, "ResetPosition " + cam.LocalPosition);
+    }
+
+    /// <summary>Where a course's runner spawns: at the centre of the short road that opens every course but the tutorial's.</summary>
+    static float OrdinarySpawnZ => MapGenerator.BaseCursor.Z + CourseContent.RoadS * 0.5f;
+
+    /// <summary>
+    /// The viewing pose, moved along the course by as much as the runner's spawn <paramref name="spawn"/> lies past the
+    /// ordinary one, so every course frames its runner alike: the tutorial's course opens on a longer road, whose
+    /// centre lies further on.
+    /// </summary>
+    public void Reset(Vector3 spawn)
+    {
+        Reset();
+        float ahead = spawn.Z - OrdinarySpawnZ;
+        if (ahead == 0f) return;
+        var cam = myCamera.Transform;
+        var p = cam.LocalPosition;
+        cam.LocalPosition = new Vector3(p.X, p.Y, p.Z + ahead);
     }
 
     /// <summary>Turns following of <paramref name="t"/> on (axes weighted by <paramref name="d"/>) or off.</summary>

@@ -94,7 +94,7 @@ public abstract class PlayerStateProp
     }
 
     /// <summary>Puts the shared motion state back to its start-of-process values.</summary>
-    internal static void ResetForTests()
+    internal static void ResetToStart()
     {
         isWallDetect = false;
         isGrounded = false;

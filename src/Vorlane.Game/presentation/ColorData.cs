@@ -86,8 +86,8 @@ public class ColorData
             c2.R + r_diff2, c2.G + g_diff2, c2.B + b_diff2, 1f);
     }
 
-    /// <summary>Back to the state of a fresh process (tests only).</summary>
-    internal static void ResetForTests()
+    /// <summary>Back to the state of a fresh process.</summary>
+    internal static void ResetToStart()
     {
         backindex = backthemeindex = diff_count = 0;
         r_diff1 = g_diff1 = b_diff1 = 0f;

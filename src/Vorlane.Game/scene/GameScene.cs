@@ -29,6 +29,8 @@ public static class GameScene
     public static GameSceneRefs Build(Scene scene, GameSceneOptions options)
     {
         RegisterContent();
+        // Sound is made only for a device that plays it; a silent run never synthesises a clip.
+        if (scene.Audio.Available) SoundContent.Prepare();
         var r = new GameSceneRefs();
         var pending = new List<SceneObject>();
         SceneObject Make(string name, Transform? parent = null)
@@ -91,6 +93,8 @@ public static class GameScene
             hiScoreTextObject = ui.HiScoreText,
             resultTextObject = ui.ResultText,
             resultTextObject2 = ui.ResultText2,
+            courseTextObject = ui.CourseLabel.SceneObject,
+            newBestObject = ui.NewBestBadgeObject,
         });
         r.GooglePlay.levelScore = r.LevelScore;
         r.Tutorial = Make("Tutorial").AddComponent(new TutorialControl

@@ -31,7 +31,7 @@ public static class UiFlowData
             new UiViewSpec(GameOver, UiViewKind.Screen, UiMotion.SlideUp, DefaultButton: "Retry", BackButton: "Title",
                 InputDelay: GameOverInputDelay),
             new UiViewSpec(AllClear, UiViewKind.Screen, UiMotion.Pop, SendOnOpen: "GameAllClearShow",
-                DefaultButton: "Title", BackButton: "Title"),
+                DefaultButton: "KeepRunning", BackButton: "Title"),
             // Opened and closed by the pause component (it also stops game time), not by routes.
             new UiViewSpec(Pause, UiViewKind.Panel, UiMotion.Pop, DefaultButton: "Resume", BackButton: "Resume",
                 Modal: true, RealTime: true),
@@ -65,6 +65,10 @@ public static class UiFlowData
 
             new UiRoute(UiTrigger.Count, "GameClear", UiAction.Open, AllClear, allClearCourses),
             new UiRoute(UiTrigger.Click, "AllClear/Title", UiAction.Send, "BackTitle"),
+            // The play goes on into its next course: the game lays it, then the HUD comes back (closing this view;
+            // in this order, as a click's routes run only while their view is open).
+            new UiRoute(UiTrigger.Click, "AllClear/KeepRunning", UiAction.Send, "GameKeepRunning"),
+            new UiRoute(UiTrigger.Click, "AllClear/KeepRunning", UiAction.Open, Hud),
 
             new UiRoute(UiTrigger.Event, "BackTitle", UiAction.ResetCount, "GameClear"),
             new UiRoute(UiTrigger.Event, "BackTitle", UiAction.Open, Title),

@@ -43,6 +43,8 @@ public sealed class UiFlowGraph : Component
     // The labels, images and sprites the game's components write to.
     public Label ScoreLabel { get; internal set; } = null!;
     public Label HiScoreLabel { get; internal set; } = null!;
+    /// <summary>The HUD's "COURSE n".</summary>
+    public Label CourseLabel { get; internal set; } = null!;
     public Label ResultLabel { get; internal set; } = null!;
     public Label ResultLabel2 { get; internal set; } = null!;
     public Label ReadyLabel { get; private set; } = null!;
@@ -76,6 +78,7 @@ public sealed class UiFlowGraph : Component
     public SceneObject HiScoreText => HiScoreLabel.SceneObject;
     public SceneObject ResultText => ResultLabel.SceneObject;
     public SceneObject ResultText2 => ResultLabel2.SceneObject;
+    public SceneObject NewBestBadgeObject => NewBestBadge.SceneObject;
     public SceneObject ReadyText => ReadyLabel.SceneObject;
     public SceneObject TutorialText => TutorialLabel.SceneObject;
     public SceneObject DebugLog => DebugLogLabel.SceneObject;
@@ -345,17 +348,27 @@ public sealed class UiFlowGraph : Component
 
     void HandleKeys()
     {
+        // A ring left on a button that has gone (its overlay closed) is not carried to its next opening.
+        if (focused != null && !focused.IsActiveAndEnabled) ClearFocus();
         var input = Scene.Input;
         if (input.KeysDown.Count == 0) return;
         bool enter = input.KeyDown("Enter"), escape = input.KeyDown("Escape");
         var overlay = TopOverlay();
         if (overlay != null)
         {
-            if (!enter && !escape) return;
             var handler = overlay.GetComponent<IUiOverlay>();
-            if (enter) handler?.DefaultButton?.Click();
-            else if (handler != null) handler.Back();
-            else overlay.SetActive(false);
+            var overlayOrder = handler?.FocusOrder ?? [];
+            if (enter)
+            {
+                var target = focused != null && Usable(focused) && Contains(overlayOrder, focused) ? focused : handler?.DefaultButton;
+                target?.Click();
+            }
+            else if (escape)
+            {
+                if (handler != null) handler.Back();
+                else overlay.SetActive(false);
+            }
+            else if (overlayOrder.Count > 0) WalkFocus(overlayOrder, handler!.DefaultButton);
             return;
         }
         var view = KeyView();
@@ -373,13 +386,21 @@ public sealed class UiFlowGraph : Component
             return;
         }
         if (view.Spec.DefaultButton == null) return; // the play HUD: Up is the runner's, there is nothing to walk
-        if (input.KeyDown("Tab")) MoveFocus(view, 0, 1);
-        else if (input.KeyDown("BackTab")) MoveFocus(view, 0, -1);
-        else if (input.KeyDown("Right")) MoveFocus(view, 1, 1);
-        else if (input.KeyDown("Left")) MoveFocus(view, 2, -1);
-        else if (input.KeyDown("Down")) MoveFocus(view, 3, 1);
-        else if (input.KeyDown("Up")) MoveFocus(view, 4, -1);
+        WalkFocus(view.FocusOrder, view.Button(view.Spec.DefaultButton));
     }
+
+    void WalkFocus(IReadOnlyList<Button> order, Button? defaultButton)
+    {
+        var input = Scene.Input;
+        if (input.KeyDown("Tab")) MoveFocus(order, defaultButton, 0, 1);
+        else if (input.KeyDown("BackTab")) MoveFocus(order, defaultButton, 0, -1);
+        else if (input.KeyDown("Right")) MoveFocus(order, defaultButton, 1, 1);
+        else if (input.KeyDown("Left")) MoveFocus(order, defaultButton, 2, -1);
+        else if (input.KeyDown("Down")) MoveFocus(order, defaultButton, 3, 1);
+        else if (input.KeyDown("Up")) MoveFocus(order, defaultButton, 4, -1);
+    }
+
+    static bool Contains(IReadOnlyList<Button> order, Button b) => IndexOf(order, b) >= 0;
 
     /// <summary>The view the keys act on: the topmost modal panel, else the open screen.</summary>
     UiView? KeyView()
@@ -395,14 +416,13 @@ public sealed class UiFlowGraph : Component
     /// down, up) go to the nearest button that way, or walk the order where there is none. The first move shows the
     /// focus on the default button.
     /// </summary>
-    void MoveFocus(UiView view, int dir, int step)
+    void MoveFocus(IReadOnlyList<Button> order, Button? defaultButton, int dir, int step)
     {
-        var order = view.FocusOrder;
-        var current = focused != null && view.FocusOrder.Contains(focused) && Usable(focused) ? focused : null;
+        var current = focused != null && Contains(order, focused) && Usable(focused) ? focused : null;
         Button? next = null;
         if (current == null)
         {
-            next = view.Button(view.Spec.DefaultButton!);
+            next = defaultButton;
             if (next == null || !Usable(next)) next = FirstUsable(order, 0, 1);
         }
         else
@@ -494,13 +514,6 @@ public sealed class UiFlowGraph : Component
             shownResult = ResultLabel.Text;
             shownBest = HiScoreLabel.Text;
             GameOverBestLabel.Text = shownBest;
-            NewBestBadge.SceneObject.SetActive(shownResult == shownBest && HasNonZeroDigit(shownResult));
         }
-    }
-
-    static bool HasNonZeroDigit(string s)
-    {
-        for (int i = 0; i < s.Length; i++) if (s[i] >= '1' && s[i] <= '9') return true;
-        return false;
     }
 }

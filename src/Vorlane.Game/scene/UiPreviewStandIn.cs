@@ -18,7 +18,7 @@ internal sealed class UiPreviewStandIn : Component
     {
         var s = graph.SceneObject.AddComponent<UiPreviewStandIn>();
         s.graph = graph;
-        graph.HiScoreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", s.best);
+        graph.HiScoreLabel.Text = Digits(s.best);
         return s;
     }
 
@@ -50,9 +50,10 @@ internal sealed class UiPreviewStandIn : Component
                 break;
             case "GameOver":
                 running = false;
-                graph.ResultLabel.Text = graph.ResultLabel2.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", score);
+                graph.ResultLabel.Text = graph.ResultLabel2.Text = Digits(score);
+                graph.NewBestBadgeObject.SetActive(ScoreNumber.Beats(score, best));
                 if (score > best) best = score;
-                graph.HiScoreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", best);
+                graph.HiScoreLabel.Text = Digits(best);
                 break;
             case "GameClear":
                 Message("CLEAR!", 0f, 1.5f);
@@ -77,6 +78,8 @@ internal sealed class UiPreviewStandIn : Component
         if (!running) return;
         float before = score;
         score += Scene.Clock.FrameDelta * 8f * 3f;
-        if ((int)score != (int)before) graph.ScoreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:000000}", score);
+        if ((int)score != (int)before) graph.ScoreLabel.Text = Digits(score);
     }
+
+    static string Digits(float score) => ScoreNumber.Whole(score).ToString("000000", CultureInfo.InvariantCulture);
 }

@@ -74,6 +74,8 @@ public static class UiViewFactory
         var left = Box(root, "ScorePanel", 40, 50, 480, 176, UiTheme.Navy.WithAlpha(0.55f), 44);
         Text(left, "ScoreCaption", 40, 18, 400, 50, "SCORE", 38, UiTheme.Gold, TextAlign.Left, shadow: false);
         g.ScoreLabel = Text(left, "ScoreText", 38, 62, 420, 100, "000000", 94, Color.White, TextAlign.Left);
+        // Which course of the play this is, beside the caption: past the all clear the courses go on.
+        g.CourseLabel = Text(left, "CourseText", 40, 18, 400, 50, LevelScore.CourseCaption(1), 34, UiTheme.Mist, TextAlign.Right, shadow: false);
         var right = Box(root, "BestPanel", 560, 50, 480, 176, UiTheme.Navy.WithAlpha(0.55f), 44);
         Text(right, "BestCaption", 40, 18, 400, 50, "BEST", 38, UiTheme.Gold, TextAlign.Right, shadow: false);
         g.HiScoreLabel = Text(right, "HiScoreText", 22, 62, 420, 100, "000000", 94, Color.White, TextAlign.Right);
@@ -87,9 +89,9 @@ public static class UiViewFactory
         var root = Group(parent, UiFlowData.Tutorial);
         root.Order = 5;
         var v = new UiView(spec, root);
-        // High on the screen, just under the HUD, in the empty sky: it stays clear of the runner, even at the top of
-        // a double jump, and of the road ahead; left of the HUD's pause button, which stays reachable.
-        var card = Box(root, "TutorialCard", 40, 244, 866, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
+        // Low on the screen, over the road already run: framed from 3.4 behind, the runner reaches from just under the
+        // HUD (the top of a double jump) to about 1600 (its feet), and the road ahead lies above them.
+        var card = Box(root, "TutorialCard", 40, 1636, 866, 240, UiTheme.Paper.WithAlpha(0.97f), 56, 18);
         var disc = Box(card, "IconDisc", 36, 30, 180, 180, UiTheme.Mist, 90);
         g.TutorialIconImage = Picture(disc, "TutorialIcon", 12, 12, 156, 156, UiTheme.TapIcon);
         var badge = Box(card, "TutorialBadge", 250, 22, 210, 54, UiTheme.Orange, 27, 4);
@@ -205,7 +207,10 @@ public static class UiViewFactory
         var score = Group(root, "Score", 0, 1320, 1080, 110);
         Text(score, "ScoreCaption", 0, 0, 500, 110, "SCORE", 52, UiTheme.Mist, TextAlign.Right, outline: 4);
         g.AllClearScoreLabel = Text(score, "ScoreValue", 530, 0, 550, 110, "000000", 84, UiTheme.Gold, TextAlign.Left, outline: 6);
-        var title = v.AddButton("Title", Press(root, "TitleButton", 240, 1490, 600, 220, "TITLE", UiTheme.Blue, UiTheme.Home, 92));
+        // The play goes on from here (the main button); TITLE ends it.
+        var keep = v.AddButton("KeepRunning", Press(root, "KeepRunningButton", 150, 1470, 780, 220, "KEEP RUNNING", UiTheme.Green, UiTheme.Play, 84));
+        keep.IconScale = 0.5f;
+        var title = v.AddButton("Title", Press(root, "TitleButton", 290, 1720, 500, 150, "TITLE", UiTheme.Blue, UiTheme.Home, 64));
 
         v.Intro = (view, tw) =>
         {
@@ -216,7 +221,8 @@ public static class UiViewFactory
             view.Track(UiAnim.Pop(tw, starT, 0.55f, 0.4f, 0.1f));
             view.Track(UiAnim.Pop(tw, heading, 0.3f, 0.5f, 0.5f));
             view.Track(UiAnim.Pop(tw, score, 0.55f, 0.4f, 0.3f));
-            view.Track(UiAnim.Pop(tw, title, 0.7f, 0.4f));
+            view.Track(UiAnim.Pop(tw, keep, 0.7f, 0.4f));
+            view.Track(UiAnim.Pop(tw, title, 0.8f, 0.4f));
         };
         return v;
     }

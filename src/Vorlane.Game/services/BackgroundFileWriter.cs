@@ -5,22 +5,36 @@ namespace vorlane;
 /// <summary>
 /// Writes one file off the frame loop: the bytes are made on the main thread, the atomic write (with its flushes to
 /// disk) runs on a worker, one write at a time, and only the newest bytes are written when saves come faster than
-/// the disk.
+/// the disk. A write that fails (a full disk) is tried again with growing pauses until it works or newer bytes come;
+/// the owner hears of the first failure and of the recovery.
 /// </summary>
 public sealed class BackgroundFileWriter
 {
     readonly string path;
     readonly bool ownerOnly;
+    static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LastRetry = TimeSpan.FromSeconds(30);
+
     readonly Action<Exception> failed;
+    readonly Action? recovered;
     readonly object gate = new();
     byte[]? next;
-    bool running;
+    bool running, failing, stopped;
+    TimeSpan retry = FirstRetry;
 
-    public BackgroundFileWriter(string path, bool ownerOnly, Action<Exception> failed)
+    /// <param name="failed">Called (on a worker) at the first failure of a run of failures.</param>
+    /// <param name="recovered">Called (on a worker) when a write works again after failures.</param>
+    public BackgroundFileWriter(string path, bool ownerOnly, Action<Exception> failed, Action? recovered = null)
     {
         this.path = path;
         this.ownerOnly = ownerOnly;
         this.failed = failed;
+        this.recovered = recovered;
+    }
+
+    /// <summary>True while the newest bytes could not be written yet.</summary>
+    public bool Failing
+    {
+        get { lock (gate) return failing; }
     }
 
     public void Save(byte[] bytes)
@@ -39,13 +53,18 @@ public sealed class BackgroundFileWriter
         get { lock (gate) return !running; }
     }
 
-    /// <summary>Waits (bounded) until the newest bytes are on disk; used at quit.</summary>
+    /// <summary>Waits (bounded) until the newest bytes are on disk; used at quit, after which no retry is left waiting.</summary>
     public bool Flush(TimeSpan max)
     {
         var until = DateTime.UtcNow + max;
+        lock (gate) retry = TimeSpan.FromMilliseconds(50); // at quit, a waiting retry comes at once
         while (!Idle)
         {
-            if (DateTime.UtcNow > until) return false;
+            if (DateTime.UtcNow > until)
+            {
+                lock (gate) stopped = true;
+                return false;
+            }
             Thread.Sleep(2);
         }
         return true;
@@ -69,10 +88,35 @@ public sealed class BackgroundFileWriter
             try
             {
                 AtomicFile.Write(path, bytes, ownerOnly);
+                bool wasFailing;
+                lock (gate)
+                {
+                    wasFailing = failing;
+                    failing = false;
+                    retry = FirstRetry;
+                }
+                if (wasFailing) recovered?.Invoke();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                failed(ex);
+                bool first;
+                TimeSpan wait;
+                lock (gate)
+                {
+                    first = !failing;
+                    failing = true;
+                    // Newer bytes replace these; otherwise these are written again after a pause.
+                    next ??= bytes;
+                    wait = retry;
+                    retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retry.Ticks * 2));
+                    if (stopped)
+                    {
+                        running = false;
+                        return;
+                    }
+                }
+                if (first) failed(ex);
+                Thread.Sleep(wait);
             }
         }
     }

@@ -22,28 +22,28 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
         {
             if (rows.Count >= MaxRows) break;
             if (e.ValueKind != JsonValueKind.Object) continue;
-            if (!e.TryGetProperty("rank", out var r) || !r.TryGetInt64(out long rank) || rank < 1) continue;
-            if (!e.TryGetProperty("score", out var s) || !s.TryGetInt64(out long score) || score < 0) continue;
-            string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? LeaderboardClient.Clean(n.GetString()!, LocalLeaderboard.MaxNameLength) : "";
+            if (JsonField.Long(e, "rank") is not { } rank || rank < 1) continue;
+            if (JsonField.Long(e, "score") is not { } score || score < 0) continue;
+            string name = JsonField.Text(e, "name") is { } n ? LeaderboardClient.Clean(n, LocalLeaderboard.MaxNameLength) : "";
             if (name.Length == 0) name = "?";
-            string? id = e.TryGetProperty("playerId", out var pid) && pid.ValueKind == JsonValueKind.String && PlayerProfile.IsValidId(pid.GetString()) ? pid.GetString() : null;
-            string? sub = e.TryGetProperty("submissionId", out var sid) && sid.ValueKind == JsonValueKind.String && Guid.TryParse(sid.GetString(), out var g) ? g.ToString("D") : null;
+            string? id = JsonField.Text(e, "playerId");
+            if (!PlayerProfile.IsValidId(id)) id = null;
+            string? sub = Guid.TryParse(JsonField.Text(e, "submissionId"), out var g) ? g.ToString("D") : null;
             rows.Add(new Row(rank, id, name, score, ShortDate(e), sub));
         }
         long? playerRank = null, playerScore = null;
-        if (body.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.Object
-            && p.TryGetProperty("rank", out var pr) && pr.TryGetInt64(out long prv) && prv >= 1)
+        if (body.TryGetProperty("player", out var p) && JsonField.Long(p, "rank") is { } prv && prv >= 1)
         {
             playerRank = prv;
-            if (p.TryGetProperty("score", out var ps) && ps.TryGetInt64(out long psv) && psv >= 0) playerScore = psv;
+            if (JsonField.Long(p, "score") is { } psv && psv >= 0) playerScore = psv;
         }
         return new GlobalBoard(rows, playerRank, playerScore, now);
     }
 
     static string ShortDate(JsonElement e)
     {
-        if (!e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String) return "";
-        return DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var dt)
+        if (JsonField.Text(e, "date") is not { } d) return "";
+        return DateTime.TryParse(d, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var dt)
             ? dt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
     }
 }

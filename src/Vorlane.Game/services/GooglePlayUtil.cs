@@ -43,11 +43,11 @@ public class GooglePlayUtil : Component
 
     protected override void OnDestroy() => Signals.Get<MenuStateEvent>().RemoveListener(menuHandler);
 
-    /// <summary>Reports a score while signed in, truncated toward zero; the report's result is ignored.</summary>
+    /// <summary>Reports a score while signed in, as the whole number shown for it; the report's result is ignored.</summary>
     public void SendScore(float score)
     {
         if (!isAuthed || games == null) return;
-        games.ReportScore((long)score, boardId, reportHandler);
+        games.ReportScore(ScoreNumber.Whole(score), boardId, reportHandler);
     }
 
     public void SendScore(int score)
@@ -109,7 +109,7 @@ public class GooglePlayUtil : Component
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetToStart()
     {
         isAuthed = false;
         boardId = GameSettings.LeaderboardId;

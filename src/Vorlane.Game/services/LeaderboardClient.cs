@@ -33,15 +33,20 @@ public sealed class LeaderboardClient : IDisposable
         api = new Uri(baseText.EndsWith('/') ? baseText : baseText + "/");
     }
 
-    /// <summary>Whether a URL can name a leaderboard server: absolute http or https, no user info.</summary>
-    public static bool IsUsableUrl(string url, out Uri? uri)
+    /// <summary>Whether a URL can name a leaderboard server: absolute https (or http to this machine), no user info.</summary>
+    public static bool IsUsableUrl(string url, out Uri? uri) => UrlProblem(url, out uri) == null;
+
+    /// <summary>Why a URL cannot name a leaderboard server, or null with the parsed URL.</summary>
+    public static string? UrlProblem(string url, out Uri? uri)
     {
         uri = null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
-        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
-        if (u.UserInfo.Length > 0 || u.Query.Length > 0 || u.Fragment.Length > 0) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            return "it is not an http or https URL";
+        if (u.UserInfo.Length > 0 || u.Query.Length > 0 || u.Fragment.Length > 0) return "it has a user, a query or a fragment";
+        // The player's token travels in every request: in clear only to a server on this machine.
+        if (u.Scheme == Uri.UriSchemeHttp && !u.IsLoopback) return "http:// is only for a server on this machine (127.0.0.1, ::1, localhost); use https:// for " + u.Host;
         uri = u;
-        return true;
+        return null;
     }
 
     public Task<ApiResult> Register(string name, CancellationToken cancel) =>
@@ -120,7 +125,9 @@ public sealed class LeaderboardClient : IDisposable
                 }
             }
             int status = (int)response.StatusCode;
-            string problem = status is >= 200 and < 300 ? "" : ProblemText(json, response.StatusCode);
+            string problem = status is >= 200 and < 300 ? ""
+                : status is >= 300 and < 400 ? RedirectText(response)
+                : ProblemText(json, response.StatusCode);
             return new ApiResult(status, json, problem, RetryAfter(response));
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -139,11 +146,18 @@ public sealed class LeaderboardClient : IDisposable
         string? text = null;
         if (json.ValueKind == JsonValueKind.Object)
         {
-            if (json.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String) text = d.GetString();
-            if (string.IsNullOrWhiteSpace(text) && json.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String) text = t.GetString();
+            text = JsonField.Text(json, "detail");
+            if (string.IsNullOrWhiteSpace(text)) text = JsonField.Text(json, "title");
         }
         if (string.IsNullOrWhiteSpace(text)) text = "HTTP " + ((int)code).ToString(CultureInfo.InvariantCulture) + " " + code;
         return Clean(text!, ScoreOutbox.MaxReasonLength);
+    }
+
+    static string RedirectText(HttpResponseMessage response)
+    {
+        var to = response.Headers.Location is { } where ? " to " + Clean(where.IsAbsoluteUri ? where.GetLeftPart(UriPartial.Path) : where.OriginalString, 120) : "";
+        return Clean("the server redirects (HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + ")" + to
+            + "; not followed, check the leaderboard URL", ScoreOutbox.MaxReasonLength);
     }
 
     /// <summary>Text from the server made safe to show and store: one line, printable, bounded.</summary>

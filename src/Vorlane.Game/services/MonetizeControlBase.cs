@@ -118,5 +118,5 @@ public class MonetizeControlBase : Component, IAdvertisingListener
         Signals.Get<MonetizeStateEvent>().Dispatch(MonetizeEvent.FinishRewardedVideo);
     }
 
-    internal static void ResetForTests() => AdCount = 0;
+    internal static void ResetToStart() => AdCount = 0;
 }

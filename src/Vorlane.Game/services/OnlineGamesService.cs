@@ -41,9 +41,9 @@ public sealed class OnlineGamesService : IGamesService
     readonly Func<bool> tick;
     readonly Action<string> uiListener;
     Action<SignInStatus>? registrationFor;
-    bool activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
-    DateTime registerAtUtc, renameAtUtc;
-    int registerAttempts, renameAttempts;
+    bool stopped, activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
+    DateTime registerAtUtc, renameAtUtc, tokenAtUtc;
+    int registerAttempts, renameAttempts, tokenAttempts, unknownAttempts;
     OnlineLeaderboardScreen? screen;
 
     /// <param name="server">The server's base URL (http or https).</param>
@@ -63,8 +63,13 @@ public sealed class OnlineGamesService : IGamesService
         profile = new PlayerProfile(Path.Combine(dataDir, "profile.json"));
         outbox = new ScoreOutbox(Path.Combine(dataDir, "outbox.json"));
         local = new LocalLeaderboard(Path.Combine(dataDir, "leaderboard.json"));
-        outboxWriter = new BackgroundFileWriter(outbox.FilePath, ownerOnly: false, ex => results.Enqueue(() => LUtil.e(TAG, "cannot save " + outbox.FilePath + ": " + ex.Message)));
-        profileWriter = new BackgroundFileWriter(profile.FilePath, ownerOnly: true, ex => results.Enqueue(() => LUtil.e(TAG, "cannot save " + profile.FilePath + ": " + ex.Message)));
+        // A queued best that cannot be saved is the player's to know of: on the console, and tried again.
+        outboxWriter = new BackgroundFileWriter(outbox.FilePath, ownerOnly: false,
+            ex => results.Enqueue(() => Notice("cannot save " + outbox.FilePath + ": " + ex.Message + "; the queued bests are kept in memory and the save is tried again")),
+            () => results.Enqueue(() => Notice("saved " + outbox.FilePath + " again")));
+        profileWriter = new BackgroundFileWriter(profile.FilePath, ownerOnly: true,
+            ex => results.Enqueue(() => Notice("cannot save " + profile.FilePath + ": " + ex.Message + "; the save is tried again")),
+            () => results.Enqueue(() => Notice("saved " + profile.FilePath + " again")));
         tick = Tick;
         uiListener = OnUiEvent;
         scene.UI.AddListener(uiListener);
@@ -77,6 +82,10 @@ public sealed class OnlineGamesService : IGamesService
     public GlobalBoard? Board { get; private set; }
     /// <summary>Why the last load of the board failed, or null when it worked (or none was tried).</summary>
     public string? BoardProblem { get; private set; }
+    /// <summary>Which kind of failure <see cref="BoardProblem"/> is.</summary>
+    public ServerFailure BoardFailure { get; private set; }
+    /// <summary>Why the server did not take this device's token last time, while it is backed off; null once it does.</summary>
+    public string? TokenProblem { get; private set; }
     public bool BoardLoading => boardBusy || boardWanted;
     public bool IsSignedIn => signedIn;
     /// <summary>True when this session was not issued by the server: its bests stay on this device, never ranked.</summary>
@@ -114,14 +123,18 @@ public sealed class OnlineGamesService : IGamesService
     {
         if (activated) return;
         activated = true;
+        // Each file on its own: a damaged one costs its own content only, never the others' loads.
         profile.Load();
         outbox.Load();
         local.Load();
+        if (outbox.NeedsSave) SaveOutbox();
+        if (profile.NeedsSave) SaveProfile();
     }
 
     public void Authenticate(SignInInteractivity mode, Action<SignInStatus> completed)
     {
         if (!activated) pendingAuths.Add((completed, SignInStatus.DeveloperError));
+        else if (stopped) pendingAuths.Add((completed, SignInStatus.InternalError));
         else if (registrationFor != null || pendingAuths.Count > 0) pendingAuths.Add((completed, SignInStatus.AlreadyInProgress));
         // A player registered before signs in from the stored profile at once, as the local service does: the screen a
         // sign-in opens must open on the frame it opens in a replay of this session, whatever the network does.
@@ -141,7 +154,7 @@ public sealed class OnlineGamesService : IGamesService
         {
             // A zero (the best reported at a first sign-in) is no run to list.
             if (score > 0 && local.Add(boardId, new LeaderboardEntry(profile.Name, score, TrimToSeconds(DateTime.Now)))) local.Save();
-            ok = Claim(score, boardId);
+            ok = !stopped && Claim(score, boardId);
         }
         pendingReports.Add((completed, ok));
     }
@@ -232,7 +245,7 @@ public sealed class OnlineGamesService : IGamesService
             if (playEnds[i].score == score) return Queue(score, boardId, playEnds[i].frame);
         // A best of the play under way (an older best reported at a sign-in mid-play is not this play's): the game has
         // kept it in this frame, so the input up to this frame reproduces it.
-        if (inPlay && playScore != null && (long)playScore() == score) return Queue(score, boardId, scene.Clock.Frames);
+        if (inPlay && playScore != null && ScoreNumber.Whole(playScore()) == score) return Queue(score, boardId, scene.Clock.Frames);
         if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was not made in this session; it stays on this device");
         return false;
     }
@@ -250,7 +263,7 @@ public sealed class OnlineGamesService : IGamesService
             case "GameOver":
                 if (!inPlay) break;
                 inPlay = false;
-                playEnds.Add((scene.Clock.Frames, playScore != null ? (long)playScore() : -1));
+                playEnds.Add((scene.Clock.Frames, playScore != null ? ScoreNumber.Whole(playScore()) : -1));
                 break;
         }
     }
@@ -302,9 +315,64 @@ public sealed class OnlineGamesService : IGamesService
     bool Tick()
     {
         if (shutDown) return false;
-        Deliver();
-        Work();
+        if (stopped)
+        {
+            AnswerWhileStopped();
+            return true;
+        }
+        try
+        {
+            Deliver();
+            Work();
+        }
+        catch (Exception ex)
+        {
+            Stop(ex);
+        }
         return true;
+    }
+
+    /// <summary>After a stop, sign-ins fail and reports complete on the next frame, as they always do.</summary>
+    void AnswerWhileStopped()
+    {
+        if (pendingAuths.Count > 0)
+        {
+            var due = pendingAuths.ToArray();
+            pendingAuths.Clear();
+            foreach (var (done, _) in due) SafeCall(() => done(SignInStatus.InternalError));
+        }
+        if (pendingReports.Count > 0)
+        {
+            var due = pendingReports.ToArray();
+            pendingReports.Clear();
+            foreach (var (done, ok) in due) SafeCall(() => done(ok));
+        }
+    }
+
+    /// <summary>
+    /// The last resort for a fault nobody foresaw: one error line, and the online board is off for this session while
+    /// the game, its local board and the files go on. Sign-ins waiting on it are answered.
+    /// </summary>
+    void Stop(Exception ex)
+    {
+        stopped = true;
+        Offline = "the online leaderboard stopped after an internal error (" + ex.GetType().Name + ")";
+        LUtil.e(TAG, "the online leaderboard is off for this session: " + ex.GetType().Name + ": " + LogText.Quote(ex.Message));
+        if (registrationFor is { } waiting)
+        {
+            registrationFor = null;
+            pendingAuths.Add((waiting, SignInStatus.InternalError));
+        }
+        while (results.TryDequeue(out _)) { }
+        registering = submitBusy = boardBusy = renameBusy = false;
+        boardWanted = false;
+        SafeCall(() => screen?.Refresh());
+    }
+
+    static void SafeCall(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { LUtil.e(TAG, "after the online leaderboard stopped: " + ex.GetType().Name); }
     }
 
     /// <summary>Runs the results that came back, then the completions due this frame.</summary>
@@ -332,15 +400,17 @@ public sealed class OnlineGamesService : IGamesService
     /// <summary>Starts the requests that are due: at most one of each kind at a time.</summary>
     void Work()
     {
-        if (shutDown || !activated) return;
+        if (shutDown || stopped || !activated) return;
         var now = DateTime.UtcNow;
         if (!profile.HasIdentity)
         {
             if (wantRegistration && !registering && now >= registerAtUtc) StartRegistration();
             return;
         }
-        if (profile.NameUnsent && !renameBusy && now >= renameAtUtc) StartRename();
-        if (!submitBusy)
+        // A token the server refused waits out its back-off before any request carries it again.
+        bool tokenDue = now >= tokenAtUtc;
+        if (tokenDue && profile.NameUnsent && !renameBusy && now >= renameAtUtc) StartRename();
+        if (tokenDue && !submitBusy)
         {
             var entries = outbox.Entries;
             for (int i = 0; i < entries.Count; i++) // by index: an interface's enumerator is an allocation a frame
@@ -428,17 +498,19 @@ public sealed class OnlineGamesService : IGamesService
             if (r.Ok)
             {
                 var id = r.Text("submissionId");
+                TokenTaken();
                 if (PlayerProfile.IsValidId(id))
                 {
                     e.State = OutboxState.Pending;
                     e.SubmissionId = id;
+                    e.Reason = null;
                     e.Attempts = 0;
                     e.NextAttemptUtc = now + PollDelay(0);
                 }
                 else Decide(e, OutboxState.Rejected, "the server's answer named no submission", null);
                 Offline = null;
             }
-            else if (r.Status == 401) Unrecognised();
+            else if (r.Status == 401) TokenRefused(r);
             else if (r.Transient) Retry(e, r);
             else
             {
@@ -482,7 +554,7 @@ public sealed class OnlineGamesService : IGamesService
                         break;
                 }
             }
-            else if (r.Status == 401) Unrecognised();
+            else if (r.Status == 401) TokenRefused(r);
             else if (r.Status == 404) Decide(e, OutboxState.Rejected, "the server has no record of this submission", null);
             else Retry(e, r);
             SaveOutbox();
@@ -503,7 +575,38 @@ public sealed class OnlineGamesService : IGamesService
     {
         e.Attempts++;
         e.NextAttemptUtc = DateTime.UtcNow + Backoff(e.Attempts, r.RetryAfter);
+        // Kept with a waiting entry so the screen can say why it waits; a verdict replaces it.
+        if (!e.Decided) e.Reason = LeaderboardClient.Clean(r.Problem, ScoreOutbox.MaxReasonLength) is { Length: > 0 } why ? why : null;
         if (r.NoAnswer) Offline = "the leaderboard server cannot be reached (" + r.Problem + ")";
+        else if (r.Redirect) Offline = r.Problem;
+    }
+
+    /// <summary>
+    /// A 401. Only a server that says it knows no such player gets a new one registered; any other 401 (a proxy that
+    /// drops the header, a server having a bad moment) keeps the player and backs off, so that no loop of
+    /// registrations leaves ghost players behind.
+    /// </summary>
+    void TokenRefused(ApiResult r)
+    {
+        if (r.UnknownPlayer)
+        {
+            Unrecognised();
+            return;
+        }
+        var wait = Backoff(++tokenAttempts, r.RetryAfter);
+        tokenAtUtc = DateTime.UtcNow + wait;
+        TokenProblem = "the server did not take this device's player (" + r.Problem + ")";
+        Offline = TokenProblem;
+        if (tokenAttempts == 1 || LUtil.Level <= 2)
+            LUtil.w(TAG, TokenProblem + "; the player is kept, trying again in " + Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    void TokenTaken()
+    {
+        tokenAttempts = 0;
+        unknownAttempts = 0;
+        tokenAtUtc = DateTime.MinValue;
+        TokenProblem = null;
     }
 
     /// <summary>The server does not know our token (a new server, a reset): a new player is registered.</summary>
@@ -513,7 +616,8 @@ public sealed class OnlineGamesService : IGamesService
         profile.ForgetIdentity();
         SaveProfile();
         wantRegistration = true;
-        registerAtUtc = DateTime.MinValue;
+        // A server that forgets each new player at once gets registrations at the back-off's pace, not a loop.
+        registerAtUtc = unknownAttempts++ == 0 ? DateTime.MinValue : DateTime.UtcNow + Backoff(unknownAttempts, null);
     }
 
     void StartRename()
@@ -525,12 +629,13 @@ public sealed class OnlineGamesService : IGamesService
             renameBusy = false;
             if (r.Ok)
             {
+                TokenTaken();
                 if (profile.Name == name) profile.SetName(name, unsent: false);
                 renameAttempts = 0;
                 Offline = null;
                 boardWanted |= IsLeaderboardOpen;
             }
-            else if (r.Status == 401) Unrecognised();
+            else if (r.Status == 401) TokenRefused(r);
             else if (r.Transient) renameAtUtc = DateTime.UtcNow + Backoff(++renameAttempts, r.RetryAfter);
             else
             {
@@ -560,11 +665,18 @@ public sealed class OnlineGamesService : IGamesService
             }
             else
             {
-                BoardProblem = r.NoAnswer ? "offline: the leaderboard server cannot be reached" : "the board could not be loaded (" + (r.Ok ? "an answer without entries" : r.Problem) + ")";
+                BoardFailure = r.Failure;
+                BoardProblem = r.NoAnswer ? "the leaderboard server cannot be reached (" + r.Problem + ")" : r.Ok ? "an answer without a board" : r.Problem;
                 if (r.NoAnswer) Offline = "the leaderboard server cannot be reached (" + r.Problem + ")";
             }
             screen?.Refresh();
         });
+    }
+
+    /// <summary>An error line the player must act on: on the console even when it is quiet.</summary>
+    static void Notice(string msg)
+    {
+        if (LUtil.Level <= 4) EngineLog.Notice(TAG + " : " + msg);
     }
 
     static TimeSpan Backoff(int attempts, TimeSpan? retryAfter)
@@ -593,10 +705,18 @@ public sealed class OnlineGamesService : IGamesService
     {
         if (shutDown) return;
         var until = DateTime.UtcNow + grace;
-        while (DateTime.UtcNow < until)
+        while (!stopped && DateTime.UtcNow < until)
         {
-            Deliver();
-            Work();
+            try
+            {
+                Deliver();
+                Work();
+            }
+            catch (Exception ex)
+            {
+                Stop(ex);
+                break;
+            }
             if (!Busy && !DueWithin(TimeSpan.FromSeconds(1))) break;
             Thread.Sleep(5);
         }
@@ -605,14 +725,27 @@ public sealed class OnlineGamesService : IGamesService
         var settle = DateTime.UtcNow + TimeSpan.FromSeconds(1);
         while ((registering || submitBusy || boardBusy || renameBusy) && DateTime.UtcNow < settle)
         {
-            while (results.TryDequeue(out var apply)) apply();
+            DrainResults();
             Thread.Sleep(2);
         }
-        while (results.TryDequeue(out var apply)) apply();
-        outboxWriter.Flush(TimeSpan.FromSeconds(2));
-        profileWriter.Flush(TimeSpan.FromSeconds(2));
+        DrainResults();
+        if (!outboxWriter.Flush(TimeSpan.FromSeconds(2)) && outboxWriter.Failing)
+            Notice("cannot save " + outbox.FilePath + " before quitting; the bests queued in this session are lost");
+        if (!profileWriter.Flush(TimeSpan.FromSeconds(2)) && profileWriter.Failing)
+            Notice("cannot save " + profile.FilePath + " before quitting");
+        DrainResults();
         scene.UI.RemoveListener(uiListener);
         client.Dispose();
+    }
+
+    void DrainResults()
+    {
+        while (results.TryDequeue(out var apply))
+        {
+            if (stopped) continue;
+            try { apply(); }
+            catch (Exception ex) { Stop(ex); }
+        }
     }
 
     bool DueWithin(TimeSpan span)

@@ -14,7 +14,9 @@ namespace vorlane;
 public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
 {
     const int Rows = OnlineGamesService.BoardRows;
-    const float RowTop = 345f, RowHeight = 46f;
+    const float RowTop = 345f, RowHeight = 46f, StatusFontSize = 32f;
+    /// <summary>About what one status row holds at its size (the font's letters average about half their height).</summary>
+    const int OneLineChars = 60;
 
     OnlineGamesService service = null!;
     UIElement panel = null!;
@@ -53,6 +55,9 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
 
     public Button? DefaultButton => closeButton;
     public void Back() => Close(save: false);
+    /// <summary>The tabs, RENAME and CLOSE, top to bottom.</summary>
+    public IReadOnlyList<Button> FocusOrder => focusOrder;
+    Button[] focusOrder = [];
 
     public static OnlineLeaderboardScreen Build(Scene scene, UIElement root, OnlineGamesService service)
     {
@@ -78,12 +83,14 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         deviceTab.Clicked += () => Show(LeaderboardTab.ThisDevice);
         statusLabel = UiBuild.Text(panel, "Status", 40, 250, 880, 44, "", 32, UiTheme.Ink, TextAlign.Left, shadow: false);
         submissionLabel = UiBuild.Text(panel, "Submission", 40, 294, 880, 44, "", 32, UiTheme.Muted, TextAlign.Left, shadow: false);
+        statusLabel.ShrinkToFit = submissionLabel.ShrinkToFit = true;
         for (int i = 0; i < Rows; i++)
         {
             float y = RowTop + i * RowHeight;
             rowMarks[i] = UiBuild.Box(panel, "Mark" + i, 30, y + 2, 900, RowHeight - 4, UiTheme.Gold.WithAlpha(0.55f), 22);
             rowRank[i] = UiBuild.Text(panel, "Rank" + i, 50, y, 120, RowHeight, "", 34, UiTheme.Muted, TextAlign.Left, shadow: false);
             rowName[i] = UiBuild.Text(panel, "Name" + i, 170, y, 420, RowHeight, "", 34, UiTheme.Ink, TextAlign.Left, shadow: false);
+            rowName[i].ShrinkToFit = true; // 24 wide letters stay clear of the score
             rowScore[i] = UiBuild.Text(panel, "Score" + i, 590, y, 170, RowHeight, "", 34, UiTheme.Ink, TextAlign.Right, shadow: false);
             rowDate[i] = UiBuild.Text(panel, "Date" + i, 770, y, 150, RowHeight, "", 26, UiTheme.Muted, TextAlign.Right, shadow: false);
         }
@@ -97,6 +104,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         renameButton.Clicked += RenameClicked;
         closeButton = UiBuild.Press(panel, "Close", 280, 1450, 400, 130, "CLOSE", UiTheme.Purple, fontSize: 64);
         closeButton.Clicked += () => Close(save: true);
+        focusOrder = [globalTab, deviceTab, renameButton, closeButton];
     }
 
     public void Open(LeaderboardTab tab)
@@ -157,25 +165,34 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         if (!isEditing) return;
         var input = Scene.Input;
         bool changed = false;
+        // Every key event in its order: the window hands each Backspace (repeats included) over as '\b' among the
+        // characters, so keys faster than the frames are all taken; a Backspace key queued by a script counts once.
         var typed = input.TypedText;
         for (int i = 0; i < typed.Count; i++)
         {
             char c = typed[i];
-            if (char.IsControl(c) || editing.Length >= LocalLeaderboard.MaxNameLength * 2) continue;
-            editing.Append(c);
-            changed = true;
+            if (c == '\b') changed |= DeleteLast();
+            else if (char.IsControl(c) || editing.Length >= LocalLeaderboard.MaxNameLength * 2) continue;
+            else
+            {
+                editing.Append(c);
+                changed = true;
+            }
         }
-        if (input.KeyDown("Backspace") && editing.Length > 0)
-        {
-            editing.Length--;
-            if (editing.Length > 0 && char.IsHighSurrogate(editing[^1])) editing.Length--;
-            changed = true;
-        }
+        if (input.KeyDown("Backspace")) changed |= DeleteLast();
         if (changed)
         {
             editProblem = null;
             Refresh();
         }
+    }
+
+    bool DeleteLast()
+    {
+        if (editing.Length == 0) return false;
+        editing.Length--;
+        if (editing.Length > 0 && char.IsHighSurrogate(editing[^1])) editing.Length--;
+        return true;
     }
 
     /// <summary>Draws the open tab from the service's state; cheap enough to call on every change.</summary>
@@ -185,6 +202,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         var board = CurrentBoard();
         var latest = service.Outbox.Latest(board);
         submissionLabel.Text = latest == null ? "" : SubmissionLine(latest);
+        FitLine(submissionLabel, StatusFontSize);
         nameLabel.Text = "Name: " + (isEditing ? editing + "_" : service.Profile.Name + (service.Profile.NameUnsent ? " (not sent yet)" : ""));
         renameButton.Caption = isEditing ? "SAVE" : "RENAME";
         if (Tab == LeaderboardTab.Global) FillGlobal();
@@ -194,13 +212,14 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         if (Tab == LeaderboardTab.Global && service.ShowingDaily && service.Board != null && !service.BoardLoading && service.BoardProblem == null) statusLabel.Text = "Today's daily run (" + service.ShownBoardId + "): everybody's best today.";
         if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
         else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
+        FitLine(statusLabel, StatusFontSize);
     }
 
     string CurrentBoard() => service.CurrentBoardId;
 
     static string SubmissionLine(OutboxEntry e) => e.State switch
     {
-        OutboxState.Queued => "Your best " + e.Score + " is waiting to be sent" + (e.Attempts > 0 ? " (tried " + e.Attempts + "x)." : "."),
+        OutboxState.Queued => "Your best " + e.Score + " is waiting to be sent" + (e.Attempts > 0 ? " (tried " + e.Attempts + "x" + (e.Reason != null ? ": " + e.Reason : "") + ")." : "."),
         OutboxState.Pending => "Your best " + e.Score + " is pending verification.",
         OutboxState.Accepted => "Your best " + e.Score + " was verified and accepted.",
         OutboxState.Review => "Your best " + e.Score + " is held for review, not ranked: " + (e.Reason ?? "an operator decides"),
@@ -211,8 +230,10 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     {
         var b = service.Board;
         if (service.BoardProblem != null)
-            statusLabel.Text = "Offline: " + (b != null ? "the board as of " + b.LoadedUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) : "the board cannot be loaded") + ".";
+            statusLabel.Text = FailureLine(service.BoardFailure, service.BoardProblem)
+                + (b != null ? " Showing the board as of " + b.LoadedUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + "." : "");
         else if (b == null || service.BoardLoading) statusLabel.Text = "Loading the board...";
+        else if (service.TokenProblem != null) statusLabel.Text = "Not signed in: " + service.TokenProblem + "; trying again later.";
         else statusLabel.Text = "Everybody's best, verified by the server.";
         if (!service.IsSignedIn && service.Offline != null) statusLabel.Text = "Offline: not signed in.";
         if (service.SessionOffline) statusLabel.Text = OfflineSessionText;
@@ -243,6 +264,32 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
             playerLabel.Text = HighlightedRow >= 0 ? "You are number " + rank + "." : "Your rank: " + rank + " (best " + b.PlayerScore + ")";
         }
         else playerLabel.Text = b == null ? "" : "You have no verified score yet.";
+    }
+
+    static string FailureLine(ServerFailure kind, string why) => kind switch
+    {
+        ServerFailure.Offline => "Offline: " + why + ".",
+        ServerFailure.Refused => "Refused by the server: " + why + ".",
+        _ => "Server error: " + why + ".",
+    };
+
+    /// <summary>
+    /// A status line that outgrows its row is cut to what two lines can hold and broken in two at a smaller size; the
+    /// renderer shrinks what is still too wide. The whole text stays in the log and the run report.
+    /// </summary>
+    static void FitLine(Label label, float size)
+    {
+        var text = label.Text;
+        if (text.Length <= OneLineChars)
+        {
+            label.FontSize = size;
+            return;
+        }
+        if (text.Length > 2 * OneLineChars) text = text[..(2 * OneLineChars - 3)].TrimEnd() + "...";
+        int mid = text.Length / 2, cut = text.LastIndexOf(' ', mid);
+        if (cut < mid / 2) cut = text.IndexOf(' ', mid);
+        label.Text = cut > 0 ? text[..cut] + "\n" + text[(cut + 1)..] : text;
+        label.FontSize = size * 0.62f;
     }
 
     void FillDevice(string board)

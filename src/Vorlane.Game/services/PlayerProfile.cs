@@ -27,39 +27,69 @@ public sealed class PlayerProfile
 
     public bool HasIdentity => PlayerId != null && Token != null;
 
+    /// <summary>True after a load that left something out: what was good should be written back.</summary>
+    public bool NeedsSave { get; private set; }
+
+    /// <summary>
+    /// Reads the file field by field (UTF-8 with or without its mark, or UTF-16): a field that fails its check is
+    /// left out with one line and the file copied aside as .bad-N; stale temp copies (they hold the token) are
+    /// removed. Nothing here throws.
+    /// </summary>
     public void Load()
     {
-        var status = StoreFile.Read(FilePath, MaxFileBytes, out var bytes, out var problem);
-        if (status == FileReadStatus.Absent) return;
-        if (status != FileReadStatus.Read)
-        {
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; a new player will be registered");
-            return;
-        }
+        NeedsSave = false;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            string? id = Str(root, "playerId"), token = Str(root, "token"), name = Str(root, "name");
+            AtomicFile.RemoveStaleTemps(FilePath);
+            var status = StoreFile.Read(FilePath, MaxFileBytes, out var raw, out var problem);
+            if (status == FileReadStatus.Absent) return;
+            if (status != FileReadStatus.Read)
+            {
+                LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; a new player will be registered");
+                return;
+            }
+            var bytes = StoreText.ToUtf8(raw, out _);
+            JsonElement root;
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+                root = doc.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                // The parser's message may quote the file (the token): it is not logged.
+                LUtil.e(TAG, "cannot read " + FilePath + ": it is not a whole JSON object" + SetAside() + "; a new player will be registered");
+                return;
+            }
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                LUtil.e(TAG, "cannot read " + FilePath + ": the top level is not an object" + SetAside() + "; a new player will be registered");
+                return;
+            }
+            var bad = new List<string>();
+            string? id = JsonField.Text(root, "playerId"), token = JsonField.Text(root, "token"), name = JsonField.Text(root, "name");
             if (name != null && LocalLeaderboard.IsValidName(name)) Name = name;
-            NameUnsent = root.TryGetProperty("nameUnsent", out var u) && u.ValueKind == JsonValueKind.True;
+            else if (JsonField.Has(root, "name")) bad.Add("name");
+            if (JsonField.Bool(root, "nameUnsent") is { } unsent) NameUnsent = unsent;
+            else if (JsonField.Has(root, "nameUnsent")) bad.Add("nameUnsent");
             if (IsValidId(id) && IsValidToken(token))
             {
                 PlayerId = id;
                 Token = token;
             }
-            else if (id != null || token != null) LUtil.e(TAG, "the player in " + FilePath + " is not usable; a new player will be registered");
+            else if (JsonField.Has(root, "playerId") || JsonField.Has(root, "token")) bad.Add("the player (id and token)");
+            if (bad.Count == 0) return;
+            NeedsSave = true;
+            var copy = StoreFile.CopyAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be copied aside (" + where + ")";
+            LUtil.e(TAG, "left out " + string.Join(", ", bad) + " of " + FilePath + copy
+                + (HasIdentity ? "" : "; a new player will be registered"));
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // The parser's message may quote the file (the token): it is not logged.
-            LUtil.e(TAG, "cannot read " + FilePath + ": it is not a whole JSON object" + SetAside() + "; a new player will be registered");
+            PlayerId = Token = null;
+            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.GetType().Name + "; a new player will be registered");
         }
     }
-
-    static string? Str(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     public static bool IsValidId(string? id) => id != null && id.Length is > 0 and <= MaxIdLength && IsUrlSafe(id);
 

@@ -61,36 +61,110 @@ public sealed class ScoreOutbox
         }
     }
 
+    /// <summary>True after a load that left something out: the good entries should be written back.</summary>
+    public bool NeedsSave { get; private set; }
+
+    /// <summary>
+    /// Reads the file entry by entry: an entry that fails a check is left out, damage keeps the entries before it,
+    /// and either way the file is copied aside as .bad-N (one error line) before the good entries are written back.
+    /// Past the cap the entries still waiting for a verdict are kept first. Nothing here throws.
+    /// </summary>
     public void Load()
     {
         entries.Clear();
-        AtomicFile.RemoveStaleTemps(FilePath);
-        var status = StoreFile.Read(FilePath, MaxFileBytes, out var bytes, out var problem);
-        if (status == FileReadStatus.Absent) return;
-        if (status != FileReadStatus.Read)
-        {
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; starting with an empty outbox");
-            return;
-        }
-        int dropped = 0;
+        NeedsSave = false;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new JsonException("no \"entries\" list");
-            foreach (var item in list.EnumerateArray())
+            AtomicFile.RemoveStaleTemps(FilePath);
+            var status = StoreFile.Read(FilePath, MaxFileBytes, out var raw, out var problem);
+            if (status == FileReadStatus.Absent) return;
+            if (status != FileReadStatus.Read)
             {
-                if (entries.Count < MaxEntries && TryRead(item, out var e) && !entries.Exists(x => x.Id == e.Id)) entries.Add(e);
-                else dropped++;
+                LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; starting with an empty outbox");
+                return;
             }
+            var bytes = StoreText.ToUtf8(raw, out _);
+            var read = new List<OutboxEntry>();
+            int dropped = Parse(bytes, read, out var damage);
+            foreach (var e in read)
+                if (!entries.Exists(x => x.Id == e.Id)) entries.Add(e);
+                else dropped++;
+            int over = Trim();
+            if (over > 0 && LUtil.Level <= 2) LUtil.i(TAG, "kept " + MaxEntries + " of the " + (MaxEntries + over) + " entries of " + FilePath + " (those waiting for a verdict first)");
+            if (damage == null && dropped == 0) return;
+            NeedsSave = true;
+            var what = damage != null ? LogText.Quote(damage, 120) + (dropped > 0 ? "; left out " + dropped + " invalid entries" : "") : "left out " + dropped + " invalid entries";
+            LUtil.e(TAG, (damage != null ? "cannot read all of " + FilePath + ": " : "") + what + (damage != null ? "" : " of " + FilePath) + CopyAside()
+                + "; kept " + entries.Count + " entries");
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.Message + SetAside() + "; starting with an empty outbox");
+            // The last resort: a bad outbox costs the queued bests, never the game or the local board.
             entries.Clear();
-            return;
+            NeedsSave = false;
+            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.GetType().Name + SetAside() + "; starting with an empty outbox");
         }
-        if (dropped > 0) LUtil.e(TAG, "left out " + dropped + " invalid entries of " + FilePath);
+    }
+
+    /// <summary>Entries one by one until the first damage; returns how many were left out as invalid.</summary>
+    static int Parse(byte[] bytes, List<OutboxEntry> into, out string? damage)
+    {
+        damage = null;
+        int dropped = 0;
+        bool sawEntries = false;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the top level is not an object");
+            while (Next(ref reader) != JsonTokenType.EndObject)
+            {
+                if (!reader.ValueTextEquals("entries") || sawEntries)
+                {
+                    Next(ref reader);
+                    reader.Skip();
+                    continue;
+                }
+                sawEntries = true;
+                if (Next(ref reader) != JsonTokenType.StartArray) throw new JsonException("\"entries\" is not a list");
+                while (Next(ref reader) != JsonTokenType.EndArray)
+                {
+                    var item = JsonElement.ParseValue(ref reader);
+                    if (TryRead(item, out var e)) into.Add(e);
+                    else dropped++;
+                }
+            }
+            if (reader.Read()) throw new JsonException("there is more after the top-level object");
+            if (!sawEntries) throw new JsonException("no \"entries\" list");
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            damage = ex.Message;
+        }
+        return dropped;
+    }
+
+    static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("the file ends early");
+        return reader.TokenType;
+    }
+
+    /// <summary>Cuts the list to the cap as <see cref="Add"/> does: the oldest decided entries go first.</summary>
+    int Trim()
+    {
+        int over = 0;
+        while (entries.Count > MaxEntries)
+        {
+            int drop = -1;
+            for (int i = 0; i < entries.Count; i++)
+                if (entries[i].Decided && (drop < 0 || entries[i].CreatedUtc < entries[drop].CreatedUtc)) drop = i;
+            if (drop < 0)
+                for (int i = 0; i < entries.Count; i++)
+                    if (drop < 0 || entries[i].CreatedUtc < entries[drop].CreatedUtc) drop = i;
+            entries.RemoveAt(drop);
+            over++;
+        }
+        return over;
     }
 
     static bool TryRead(JsonElement item, out OutboxEntry entry)
@@ -102,14 +176,18 @@ public sealed class ScoreOutbox
         var build = Str(item, "build");
         var replay = Str(item, "replay") ?? "";
         var stateText = Str(item, "state");
+        // A string that was there but could not be read (a lone surrogate, bytes that are not UTF-8) spoils its entry.
+        foreach (var name in OptionalText)
+            if (JsonField.Has(item, name) && !IsText(Str(item, name))) return false;
+        if (replay.Contains('\uFFFF', StringComparison.Ordinal)) return false;
         var prefs = item.TryGetProperty("prefs", out var pv) && pv.ValueKind == JsonValueKind.Object && pv.GetRawText().Length <= 4096 ? pv.GetRawText() : null;
         if (prefs == null) return false;
         if (id == null || id.Length is 0 or > 64 || !PlayerProfile.IsUrlSafe(id)) return false;
         if (!LocalLeaderboard.IsValidBoardId(board)) return false;
         if (build == null || build.Length is 0 or > MaxBuildLength || !IsPlainText(build)) return false;
         if (replay.Length > MaxReplayChars) return false;
-        if (!Enum.TryParse<OutboxState>(stateText, ignoreCase: false, out var state) || !Enum.IsDefined(state)) return false;
-        if (!item.TryGetProperty("score", out var s) || !s.TryGetInt64(out long score) || score < 0 || score > LocalLeaderboard.MaxScore) return false;
+        if (!Enum.TryParse<OutboxState>(stateText, ignoreCase: false, out var state) || !Enum.IsDefined(state) || !char.IsAsciiLetterUpper(stateText![0])) return false;
+        if (JsonField.Long(item, "score") is not { } score || score < 0 || score > LocalLeaderboard.MaxScore) return false;
         if (state is OutboxState.Queued or OutboxState.Pending && replay.Length == 0) return false;
         var submission = Str(item, "submissionId");
         if (submission != null && !PlayerProfile.IsValidId(submission)) return false;
@@ -119,12 +197,19 @@ public sealed class ScoreOutbox
         var reason = Str(item, "reason");
         if (reason != null && (reason.Length > MaxReasonLength || !IsPlainText(reason))) return false;
         long? rank = null;
-        if (item.TryGetProperty("rank", out var r))
+        if (JsonField.Has(item, "rank"))
         {
-            if (!r.TryGetInt64(out long rv) || rv < 1) return false;
+            if (JsonField.Long(item, "rank") is not { } rv || rv < 1) return false;
             rank = rv;
         }
-        int attempts = item.TryGetProperty("attempts", out var a) && a.TryGetInt32(out int av) && av >= 0 ? Math.Min(av, 1000) : 0;
+        int attempts = 0;
+        if (JsonField.Has(item, "attempts"))
+        {
+            if (JsonField.Long(item, "attempts") is not { } av || av < 0) return false;
+            attempts = (int)Math.Min(av, 1000);
+        }
+        DateTime? created = null;
+        if (JsonField.Has(item, "created") && (created = Date(item, "created")) == null) return false;
         entry = new OutboxEntry
         {
             Id = id,
@@ -139,15 +224,18 @@ public sealed class ScoreOutbox
             Reason = reason,
             Rank = rank,
             Attempts = attempts,
-            CreatedUtc = Date(item, "created") ?? DateTime.UtcNow,
+            CreatedUtc = created ?? DateTime.UtcNow,
             // A restart tries again at once: the back-off was for the run that ended.
             NextAttemptUtc = DateTime.MinValue,
         };
         return true;
     }
 
-    static string? Str(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    static readonly string[] OptionalText = ["id", "board", "build", "replay", "state", "submissionId", "reason", "created"];
+
+    static bool IsText(string? s) => s != null && !s.Contains('\uFFFF', StringComparison.Ordinal);
+
+    static string? Str(JsonElement o, string name) => JsonField.Text(o, name);
 
     static DateTime? Date(JsonElement o, string name) =>
         DateTime.TryParseExact(Str(o, name), DateFormat, CultureInfo.InvariantCulture,
@@ -198,6 +286,9 @@ public sealed class ScoreOutbox
         }
         return ms.ToArray();
     }
+
+    string CopyAside() =>
+        StoreFile.CopyAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be copied aside (" + where + ")";
 
     string SetAside() =>
         StoreFile.SetAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be set aside (" + where + ")";

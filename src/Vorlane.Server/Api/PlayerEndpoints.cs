@@ -24,7 +24,7 @@ public static class PlayerEndpoints
     static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store, CancellationToken ct)
     {
         var player = await PlayerAuth.AuthenticateAsync(request, store, ct);
-        if (player == null) return Problems.Unauthorized();
+        if (player == null) return Problems.Unauthorized(request);
         var (body, problem) = await JsonBody.ReadAsync<RenameRequest>(request, 4096, ct);
         if (problem != null) return problem;
         var name = PlayerName.Validate(body!.Name, out string why);

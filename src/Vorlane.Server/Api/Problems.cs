@@ -9,6 +9,17 @@ public static class Problems
     public static IResult Unauthorized() =>
         Results.Problem(statusCode: 401, title: "A valid player token is required", detail: "Send 'Authorization: Bearer <token>' as given at registration.");
 
+    /// <summary>
+    /// The 401 for a request whose player cannot be found. When a token of the right shape came and matches nobody,
+    /// the answer says so ("unknownPlayer": true): only then does the game register a new player; a missing or
+    /// mangled header (a proxy that drops it) must not make it drop its player.
+    /// </summary>
+    public static IResult Unauthorized(HttpRequest request) =>
+        BearerToken.TryRead(request.Headers.Authorization, out _)
+            ? Results.Problem(statusCode: 401, title: "This player token is not known", detail: "Register a new player.",
+                extensions: new Dictionary<string, object?> { ["unknownPlayer"] = true })
+            : Unauthorized();
+
     public static IResult NotFound(string what) => Results.Problem(statusCode: 404, title: "Not found", detail: what);
 
     public static IResult TooLarge(string detail) => Results.Problem(statusCode: 413, title: "The request is too large", detail: detail);

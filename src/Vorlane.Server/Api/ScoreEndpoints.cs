@@ -22,7 +22,7 @@ public static partial class ScoreEndpoints
         VerificationSignal signal, TimeProvider clock, SessionTokens tokens, CancellationToken ct)
     {
         var player = await PlayerAuth.AuthenticateAsync(request, store, ct);
-        if (player == null) return Problems.Unauthorized();
+        if (player == null) return Problems.Unauthorized(request);
         var (body, problem) = await JsonBody.ReadAsync<SubmitScoreRequest>(request, options.MaxBodyBytes, ct);
         if (problem != null) return problem;
         var b = body!;

@@ -10,7 +10,7 @@ namespace vorlane.server;
 /// (the runtime's heap limit, and a watchdog on the working set), and no network where the machine can take it
 /// away (a new network namespace). An overrunning child is killed with its whole tree; the folder is always removed.
 /// </summary>
-public sealed class GameRunner
+public sealed class GameRunner : IGameRunner
 {
     readonly ServerOptions options;
     readonly ILogger log;
@@ -40,34 +40,8 @@ public sealed class GameRunner
             await File.WriteAllTextAsync(replayPath, replay, ct);
             await File.WriteAllTextAsync(Path.Combine(dataDir, "prefs.json"), prefsJson, ct);
 
-            var psi = new ProcessStartInfo
-            {
-                FileName = isolation.Length > 0 ? isolation[0] : build.FileName,
-                UseShellExecute = false,
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = dir.FullName,
-            };
-            foreach (var a in isolation.Skip(1)) psi.ArgumentList.Add(a);
-            if (isolation.Length > 0) psi.ArgumentList.Add(build.FileName);
-            foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
-                         "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5" })
-                psi.ArgumentList.Add(a);
-            // Nothing of the server's environment (connection strings, tokens) reaches the child.
-            var keep = KeptEnvironment.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
-            psi.Environment.Clear();
-            foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
-            psi.Environment["HOME"] = dir.FullName;
-            psi.Environment["TMPDIR"] = dir.FullName;
-            psi.Environment["XDG_DATA_HOME"] = dir.FullName;
-            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            psi.Environment["DOTNET_gcServer"] = "0";
-            // Profile-guided re-compilation costs a short run more CPU than it saves (a fifth of a 5-minute
-            // session's verification); results do not depend on how a method was compiled.
-            psi.Environment["DOTNET_TieredPGO"] = "0";
-            psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
+            var psi = StartInfo(build, dir.FullName, ["--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
+                "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5"]);
 
             var wall = Stopwatch.StartNew();
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game process did not start");
@@ -110,7 +84,39 @@ public sealed class GameRunner
         }
     }
 
-    static long WorkingSet(Process p)
+    /// <summary>How a child of <paramref name="build"/> starts in <paramref name="folder"/>: sandboxed, with only the environment it needs.</summary>
+    internal ProcessStartInfo StartInfo(GameBuild build, string folder, IEnumerable<string> gameArguments)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = isolation.Length > 0 ? isolation[0] : build.FileName,
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in isolation.Skip(1)) psi.ArgumentList.Add(a);
+        if (isolation.Length > 0) psi.ArgumentList.Add(build.FileName);
+        foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
+        foreach (var a in gameArguments) psi.ArgumentList.Add(a);
+        // Nothing of the server's environment (connection strings, tokens) reaches the child.
+        var keep = KeptEnvironment.Select(k => (k, Environment.GetEnvironmentVariable(k))).ToArray();
+        psi.Environment.Clear();
+        foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
+        psi.Environment["HOME"] = folder;
+        psi.Environment["TMPDIR"] = folder;
+        psi.Environment["XDG_DATA_HOME"] = folder;
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        psi.Environment["DOTNET_gcServer"] = "0";
+        // Profile-guided re-compilation costs a short run more CPU than it saves (a fifth of a 5-minute
+        // session's verification); results do not depend on how a method was compiled.
+        psi.Environment["DOTNET_TieredPGO"] = "0";
+        psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (options.VerifyMemoryBytes * 3 / 4).ToString("X", CultureInfo.InvariantCulture);
+        return psi;
+    }
+
+    internal static long WorkingSet(Process p)
     {
         try
         {
@@ -120,7 +126,7 @@ public sealed class GameRunner
         catch (InvalidOperationException) { return 0; }
     }
 
-    void Kill(Process p)
+    internal void Kill(Process p)
     {
         try { p.Kill(entireProcessTree: true); }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -129,7 +135,7 @@ public sealed class GameRunner
         }
     }
 
-    void Remove(DirectoryInfo dir)
+    internal void Remove(DirectoryInfo dir)
     {
         for (int i = 0; i < 3; i++)
         {

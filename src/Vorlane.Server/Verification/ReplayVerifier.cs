@@ -9,7 +9,7 @@ namespace vorlane.server;
 /// to the leaderboard) only when a play ends in a game over or clears a course, or the score of the last play that
 /// ended in a game over. A score the runner merely passed while the log was cut is neither.
 /// </summary>
-public sealed class ReplayVerifier(GameBuilds builds, GameRunner runner, ServerOptions options, ILogger<ReplayVerifier> log)
+public sealed class ReplayVerifier(GameBuilds builds, IGameRunner runner, ServerOptions options, ILogger<ReplayVerifier> log)
 {
     public static string UnknownBuild(string build) => $"build '{build}' is not one this server can replay";
 

@@ -49,6 +49,47 @@ public class InputStateTests
         }
     }
 
+    [Theory]
+    [InlineData(0.005, true)]   // both taps queued in one frame at 200 Hz
+    [InlineData(0.005, false)]  // one tap a frame, faster than the physics step
+    [InlineData(0.002, false)]
+    [InlineData(1 / 60.0, true)]
+    public void TwoTapsWithinOneStep_AreTwoTaps_EachSeenByAStep_AndBothRecorded(double frameDelta, bool oneFrame)
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        var recorded = new List<InputState.Kind>();
+        scene.Input.Applied = e => recorded.Add(e.Kind);
+        loop.RunFrame(frameDelta);
+        var seen = new List<(long steps, PointerPhase phase)>();
+        scene.Input.QueuePress(Vector2.One);
+        scene.Input.QueueRelease(Vector2.One);
+        if (!oneFrame)
+        {
+            loop.RunFrame(frameDelta);
+            seen.Add((loop.StepsThisFrame, scene.Input.Phase));
+        }
+        scene.Input.QueuePress(Vector2.One * 2);
+        scene.Input.QueueRelease(Vector2.One * 2);
+        for (int i = 0; i < 30; i++)
+        {
+            loop.RunFrame(frameDelta);
+            seen.Add((loop.StepsThisFrame, scene.Input.Phase));
+        }
+        var phases = seen.Select(s => s.phase).Where(p => p is PointerPhase.Began or PointerPhase.Ended).ToList();
+        Assert.Equal([PointerPhase.Began, PointerPhase.Ended, PointerPhase.Began, PointerPhase.Ended], phases);
+        Assert.Equal([InputState.Kind.Down, InputState.Kind.Up, InputState.Kind.Down, InputState.Kind.Up], recorded);
+        // Each press is seen by a step of a frame after it, no later than its release's frame.
+        int from = 0;
+        for (int tap = 0; tap < 2; tap++)
+        {
+            int began = seen.FindIndex(from, s => s.phase == PointerPhase.Began);
+            int ended = seen.FindIndex(began, s => s.phase == PointerPhase.Ended);
+            Assert.True(seen.Skip(began + 1).Take(ended - began).Sum(s => s.steps) > 0, $"tap {tap}: {string.Join(" ", seen)}");
+            from = ended + 1;
+        }
+    }
+
     [Fact]
     public void APausedClock_LetsAReleaseThrough_AtOnce()
     {

@@ -106,10 +106,10 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(5f, new KeyValueStore(PrefsPath).Load("key_hiscore", 0f));
     }
 
-    [Fact]
+    [NotRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AFileWithoutReadPermission_GivesDefaults_AndIsSetAside()
     {
-        if (OperatingSystem.IsWindows() || StorageDir.IsRoot) return; // root reads it anyway: the link case above covers this one
         File.WriteAllText(PrefsPath, Good);
         File.SetUnixFileMode(PrefsPath, UnixFileMode.None);
         var store = new KeyValueStore(PrefsPath);
@@ -137,11 +137,11 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(blocker));
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void AReadOnlyFolder_KeepsTheFileWhole_AndSavesLogOnce()
     {
         File.WriteAllText(PrefsPath, Good);
-        if (!dir.MakeReadOnly()) return; // neither permissions nor an immutable flag can stop writes here
+        Assert.True(dir.MakeReadOnly(), "the folder could be made read-only when the test was found, not now");
         var store = new KeyValueStore(PrefsPath);
         Assert.Equal("125.5 3 False True", Read(store));
         Assert.Empty(dir.Errors);

@@ -14,6 +14,8 @@ public sealed class CommandLineFixture : IDisposable
         Directory.CreateDirectory(Folder);
         Fifo = Path.Combine(Dir, "fifo");
         using (var p = System.Diagnostics.Process.Start("mkfifo", [Fifo])) p.WaitForExit();
+        LongLineReplay = Path.Combine(Dir, "long-line.txt");
+        File.WriteAllText(LongLineReplay, "seed 1\n1 dt " + new string('9', 2_000_000) + "\nend 9\n");
         BigFile = Path.Combine(Dir, "big.txt");
         File.WriteAllText(BigFile, new string('x', vorlane.app.ResponseFiles.MaxBytes + 10));
         HomeWithFile = Path.Combine(Dir, "home");
@@ -49,6 +51,7 @@ public sealed class CommandLineFixture : IDisposable
     public string Folder { get; }
     public string Fifo { get; }
     public string BigFile { get; }
+    public string LongLineReplay { get; }
     public string HomeWithFile { get; }
     public string ReadOnly { get; }
     public bool ReadOnlyWorks { get; }
@@ -116,6 +119,9 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
             "scene ui headless" => new(H("--scene", "ui"), 2, "--scene ui needs the window"),
             "scene ui without a display" => new(["--scene", "ui", "--seconds", "1", "--data-dir", D("d")], 1, "cannot open the window", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }),
             "window without a display, autoplay" => new(["--autoplay", "--seconds", "1"], 1, "cannot open the window", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["TMPDIR"] = D("tmp") }),
+            "leaderboard-url http to another machine" => new(H("--leaderboard-url", "http://leaderboard.example:5080"), 2, "http:// is only for a server on this machine"),
+            "data-dir named with ESC and a newline" => new(H("--data-dir", Path.Combine(f.PlainFile, "a\u001b[2J\nb")), 0, "a\\e[2J\\nb"),
+            "replay with a 2 MB line" => new(["--headless", "--replay", f.LongLineReplay], 2, "... (2000005 characters)"),
             _ => throw new ArgumentException(name),
         };
     }
@@ -131,6 +137,7 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
         "response file a folder", "response file endless", "response file too large", "leaderboard-id with a space",
         "leaderboard-id empty", "leaderboard-id 65 characters", "leaderboard-id not ASCII", "debug-window headless",
         "bench-frames headless", "scene ui headless", "scene ui without a display", "window without a display, autoplay",
+        "leaderboard-url http to another machine", "data-dir named with ESC and a newline", "replay with a 2 MB line",
     };
 
     [Theory]
@@ -149,9 +156,25 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
         // One line for the problem: after it only the usage lines of a usage error.
         Assert.All(lines.Skip(1), l => Assert.True(l.StartsWith("Usage:", StringComparison.Ordinal) || l.StartsWith("  ", StringComparison.Ordinal) || l.StartsWith("Run ", StringComparison.Ordinal), "a second line: " + l));
         Assert.DoesNotContain("   at ", stderr);
+        // What a line quotes is escaped and cut: no terminal control sequence, no line of megabytes.
+        Assert.DoesNotContain('\u001b', stderr);
+        Assert.True(stderr.Length < 4000, "stderr is " + stderr.Length + " characters");
         foreach (var path in c.Absent ?? []) Assert.False(Path.Exists(path), path + " was made");
         foreach (var path in c.Written ?? []) Assert.True(File.Exists(path), path + " was not written");
         if (name == "window without a display, autoplay") Assert.Empty(Directory.GetFileSystemEntries(c.Env!["TMPDIR"]!));
+    }
+
+    [WindowFact]
+    public void AScreenshotToADevice_IsWrittenThrough_AndTheRunEndsWell()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TestTemp.NewDir();
+        var (code, _, stderr) = GameProcess.Run(["--autoplay", "--seconds", "1.5", "--screenshot", "/dev/null", "--at", "1", "--data-dir", Path.Combine(dir, "data"),
+            "--report", Path.Combine(dir, "r.json")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.DoesNotContain("could not", stderr);
+        Assert.True(File.Exists(Path.Combine(dir, "r.json")));
+        Assert.Equal(FileKind.CharDevice, FileType.Of("/dev/null"));
     }
 
     [Fact]

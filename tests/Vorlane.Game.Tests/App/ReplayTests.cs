@@ -1,3 +1,4 @@
+using vorlane;
 using vorlane.app;
 using vorlane.engine;
 
@@ -32,6 +33,22 @@ public class ReplayTests
             (recorded.Frames, recorded.PhysicsSteps, recorded.Plays, recorded.Best, recorded.Deaths["wall"], recorded.Deaths["fall"], recorded.Clears, recorded.MaxQueue),
             (replayed.Frames, replayed.PhysicsSteps, replayed.Plays, replayed.Best, replayed.Deaths["wall"], replayed.Deaths["fall"], replayed.Clears, replayed.MaxQueue));
         Assert.Equal(recorded.AdsShown, replayed.AdsShown);
+        Assert.Equal(0, replayed.Exceptions);
+    }
+
+    [Fact]
+    public void APlayPastTheAllClear_OnItsFasterClock_ReplaysToTheIdenticalReport()
+    {
+        var file = Path.Combine(Fresh() + ".txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // The bot keeps running after the all clear: courses 6, 7 and 8 run the clock faster.
+        var recorded = Run("--headless", "--autoplay", "--seconds", "1050", "--seed", "2", "--record", file, "--data-dir", Fresh());
+        Assert.True(recorded.Clears >= GameSettings.AllClearCourses + 2, $"{recorded.Clears} clears");
+        var replayed = Run("--headless", "--replay", file, "--data-dir", Fresh());
+        Assert.Equal(
+            (recorded.Frames, recorded.PhysicsSteps, recorded.Plays, recorded.Best, recorded.Deaths["wall"], recorded.Deaths["fall"], recorded.Clears, recorded.GameSeconds),
+            (replayed.Frames, replayed.PhysicsSteps, replayed.Plays, replayed.Best, replayed.Deaths["wall"], replayed.Deaths["fall"], replayed.Clears, replayed.GameSeconds));
+        Assert.Equal(recorded.PlayScores, replayed.PlayScores);
         Assert.Equal(0, replayed.Exceptions);
     }
 

@@ -77,6 +77,7 @@ public class GameControlBaseTests
         { "Menu", (int)MenuEvent.VolumeOff, "MenuVolumeOff" },
         { "Menu", (int)MenuEvent.AllClearShow, "MenuAllClearShow" },
         { "Menu", (int)MenuEvent.OverShow, "MenuOverShow" },
+        { "Menu", (int)MenuEvent.KeepRunning, "MenuKeepRunning" },
         { "Player", (int)PlayerEvent.None, "" },
         { "Player", (int)PlayerEvent.Created, "PlayerCreated" },
         { "Player", (int)PlayerEvent.Idle, "" },

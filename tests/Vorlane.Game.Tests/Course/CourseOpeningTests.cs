@@ -17,10 +17,11 @@ public sealed class CourseOpeningTests
 
     public CourseOpeningTests() => GameTestReset.All();
 
-    [Fact]
-    public void ACourseCreatedAtAnyRuleCursor_IsPassedByTheBot_PastTheRulesAfterItsOpening()
+    [Theory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void ACourseCreatedAtAnyRuleCursor_IsPassedByTheBot_PastTheRulesAfterItsOpening(float rate)
     {
-        using var w = new CourseWorld();
+        using var w = new CourseWorld(rate);
         var deaths = new StringBuilder();
         int played = 0;
         for (int rule = 0; rule < MapRule.RuleNum; rule++)

@@ -12,12 +12,15 @@ public sealed class CourseWorld : IDisposable
 {
     public const double Frame = HeadlessBackend.DefaultFrameDelta;
 
-    public CourseWorld()
+    /// <param name="rate">The game clock's rate (the pace of a course past the all clear): frames of 1/60 s then carry
+    /// more physics steps, each the same.</param>
+    public CourseWorld(float rate = 1f)
     {
         CourseContent.Register();
         RunnerTemplate.Register();
-        PlayerStateProp.ResetForTests();
+        PlayerStateProp.ResetToStart();
         Host = new HeadlessBackend();
+        Host.Scene.Clock.Rate = rate;
         Loop.Run(() =>
         {
             Driver = Scene.CreateObject("GameFlow").AddComponent(new CourseDriver());

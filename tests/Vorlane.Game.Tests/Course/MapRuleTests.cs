@@ -49,4 +49,38 @@ public sealed class MapRuleTests
         Assert.Equal(first, MapRule._currentRule);
         Assert.Equal(0, MapRule._currentIndex);
     }
+
+    [Fact]
+    public void UpToTheAllClear_TheDrawIsTheUniformOne_AfterItTheTightRulesComeMoreOften()
+    {
+        int course = GameSettings.AllClearCourses;
+        Assert.Equal(CourseRamp.BaseWeight, CourseRamp.TightWeight(course));
+        Assert.Equal(1f, CourseRamp.Rate(course));
+        GameRandom.InitState(11);
+        var uniform = Enumerable.Range(0, 200).Select(_ => GameRandom.Range(0, MapRule.RuleNum)).ToArray();
+        GameRandom.InitState(11);
+        MapRule.TightWeight = CourseRamp.TightWeight(course);
+        Assert.Equal(uniform, Enumerable.Range(0, 200).Select(_ => { MapRule.Refresh(); return MapRule._currentRule; }).ToArray());
+
+        // Past the all clear: each course a little denser in the tight rules and faster, up to the caps.
+        Assert.True(CourseRamp.TightWeight(course + 1) > CourseRamp.BaseWeight);
+        Assert.Equal(CourseRamp.MaxTightWeight, CourseRamp.TightWeight(course + 50));
+        Assert.True(CourseRamp.Rate(course + 2) > CourseRamp.Rate(course + 1) && CourseRamp.Rate(course + 1) > 1f);
+        Assert.Equal(CourseRamp.MaxRate, CourseRamp.Rate(course + 50));
+        MapRule.TightWeight = CourseRamp.MaxTightWeight;
+        GameRandom.InitState(5);
+        const int draws = 20000;
+        int tight = 0;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < draws; i++)
+        {
+            MapRule.Refresh();
+            seen.Add(MapRule._currentRule);
+            if (CourseRamp.IsTight(MapRule._currentRule)) tight++;
+        }
+        int n = CourseRamp.TightRules.Length;
+        double expected = (double)n * CourseRamp.MaxTightWeight / (n * CourseRamp.MaxTightWeight + (MapRule.RuleNum - n) * CourseRamp.BaseWeight);
+        Assert.InRange(tight / (double)draws, expected - 0.02, expected + 0.02);
+        Assert.Equal(MapRule.RuleNum, seen.Count); // every rule still comes
+    }
 }

@@ -21,10 +21,11 @@ public sealed class RuleChainTests
         GameTestReset.All();
     }
 
-    [Fact]
-    public void EveryOrderedPairOfRules_IsPassedByTheBot()
+    [Theory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void EveryOrderedPairOfRules_IsPassedByTheBot(float rate)
     {
-        using var w = new CourseWorld();
+        using var w = new CourseWorld(rate);
         var chain = new RuleChain(w, RuleChain.EveryPair(MapRule.RuleNum)).Play();
         var report = new StringBuilder($"{chain.Passed.Count} junctions passed, {chain.Deaths.Count} deaths in {chain.Steps} steps\n");
         foreach (var d in chain.Deaths)

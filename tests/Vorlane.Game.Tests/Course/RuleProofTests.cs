@@ -23,10 +23,11 @@ public sealed class RuleProofTests
         GameTestReset.All();
     }
 
-    [Fact]
-    public void EveryRule_IsPassedByTheBot_WithSlackOnEveryPress_AndEndsTheRunWithoutInput()
+    [Theory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void EveryRule_IsPassedByTheBot_WithSlackOnEveryPress_AndEndsTheRunWithoutInput(float rate)
     {
-        using var w = new CourseWorld();
+        using var w = new CourseWorld(rate);
         var unpassable = new List<int>();
         var tight = new List<int>();
         var harmless = new List<int>();

@@ -37,23 +37,25 @@ public sealed class RuleTripleTests
         GameTestReset.All();
     }
 
-    [Fact]
-    public void EveryTripleOfTheRulesThatPassOnLateness_IsPassedByTheBot()
+    [Theory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void EveryTripleOfTheRulesThatPassOnLateness_IsPassedByTheBot(float rate)
     {
         var order = RuleChain.EveryTuple(LatenessRules.Length, 3).ConvertAll(i => LatenessRules[i]);
-        AssertEveryTriplePassed(order, LatenessRules.Length * LatenessRules.Length * LatenessRules.Length, KnownDeaths);
+        AssertEveryTriplePassed(order, LatenessRules.Length * LatenessRules.Length * LatenessRules.Length, KnownDeaths, rate);
     }
 
-    [SlowProofFact]
-    public void EveryOrderedTripleOfRules_IsPassedByTheBot()
+    [SlowProofTheory]
+    [MemberData(nameof(PaceTiers.All), MemberType = typeof(PaceTiers))]
+    public void EveryOrderedTripleOfRules_IsPassedByTheBot(float rate)
     {
         int n = MapRule.RuleNum;
-        AssertEveryTriplePassed(RuleChain.EveryTuple(n, 3), n * n * n, KnownDeathsInAll);
+        AssertEveryTriplePassed(RuleChain.EveryTuple(n, 3), n * n * n, KnownDeathsInAll, rate);
     }
 
-    void AssertEveryTriplePassed(List<int> order, int triples, (int, int, int)[] known)
+    void AssertEveryTriplePassed(List<int> order, int triples, (int, int, int)[] known, float rate = 1f)
     {
-        using var w = new CourseWorld();
+        using var w = new CourseWorld(rate);
         var chain = new RuleChain(w, order).Play();
         var report = new StringBuilder($"{chain.PassedTriples.Count} of {triples} triples passed, {chain.Deaths.Count} deaths in {chain.Steps} steps\n");
         var unexpected = new List<string>();
@@ -69,7 +71,8 @@ public sealed class RuleTripleTests
         Assert.True(unexpected.Count == 0, "the bot dies in triple(s) " + string.Join(", ", unexpected) + "\n" + report);
         var rules = order.ToHashSet();
         var nowPassed = known.Where(k => rules.Contains(k.Item1) && rules.Contains(k.Item2) && rules.Contains(k.Item3) && !died.Contains(k)).ToList();
-        Assert.True(nowPassed.Count == 0, "known triple(s) now passed, take them off the list: " + string.Join(", ", nowPassed));
+        // Listed as measured at the ordinary pace; on a faster clock the frames fall elsewhere and a listed one may pass.
+        if (rate == 1f) Assert.True(nowPassed.Count == 0, "known triple(s) now passed, take them off the list: " + string.Join(", ", nowPassed));
         // A death skips the triples that span it; every other triple was played.
         Assert.True(chain.PassedTriples.Count + 3 * chain.Deaths.Count >= triples, "too few triples played\n" + report);
     }

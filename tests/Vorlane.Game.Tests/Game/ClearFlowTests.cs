@@ -60,7 +60,7 @@ public class ClearFlowTests
         Assert.False(g.Refs.ClearEffect.IsPlaying);
     }
 
-    static string Shown(float v) => ((int)MathF.Round(v)).ToString("000000", CultureInfo.InvariantCulture);
+    static string Shown(float v) => ((int)MathF.Floor(v)).ToString("000000", CultureInfo.InvariantCulture);
 
     [Fact]
     public void APlayOfTwoClearedCourses_ScoresAllItsDistanceAndBothBonuses_LiveOnGameOverAndInTheStore_AndARetryStartsAt0()

@@ -39,7 +39,7 @@ public class GameOverTests
         // The result labels show the distance run; the best is stored at once.
         var score = g.Refs.LevelScore.score;
         Assert.True(score > 1f);
-        Assert.Equal(((int)MathF.Round(score)).ToString("000000", CultureInfo.InvariantCulture), g.Refs.Ui.ResultLabel.Text);
+        Assert.Equal(((int)MathF.Floor(score)).ToString("000000", CultureInfo.InvariantCulture), g.Refs.Ui.ResultLabel.Text);
         Assert.Equal(score, new KeyValueStore(Prefs.Store.FilePath).Load(Parameters.KEY_HISCORE, 0f));
     }
 

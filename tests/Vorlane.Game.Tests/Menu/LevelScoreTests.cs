@@ -50,7 +50,7 @@ public class LevelScoreTests
     }
 
     [Fact]
-    public void Labels_AreRewrittenOncePerFrame_WithTheLastValue_InTheSixDigitFormat()
+    public void Labels_AreRewrittenOncePerFrame_WithTheLastValue_RoundedDown_InTheSixDigitFormat()
     {
         Prefs.Save(Parameters.KEY_HISCORE, 1234567f);
         using var world = new TestWorld();
@@ -58,13 +58,13 @@ public class LevelScoreTests
         ls.UpdateScore(10f);
         ls.UpdateScore(123.6f);
         world.Frames(1);
-        Assert.Equal(("000124", "1234567"), (ls.scoreText!.Text, ls.hiScoreText!.Text));
+        Assert.Equal(("000123", "1234567"), (ls.scoreText!.Text, ls.hiScoreText!.Text));
 
         ls.UpdateResultText();
-        Assert.Equal("000124", ls.resultText!.Text);
+        Assert.Equal("000123", ls.resultText!.Text);
 
         ls.Reset();
-        Assert.Equal("000124", ls.scoreText.Text);
+        Assert.Equal("000123", ls.scoreText.Text);
         world.Frames(1);
         Assert.Equal("000000", ls.scoreText.Text);
         Assert.Equal(1234567f, ls.hiScore);

@@ -49,6 +49,7 @@ public class MenuControlTests
         { "VolumeOn", "Game Volume Event Receive True", MenuEvent.VolumeOn },
         { "VolumeOff", "Game Volume Event Receive False", MenuEvent.VolumeOff },
         { "GameAllClearShow", "All Clear show Event Receive", MenuEvent.AllClearShow },
+        { "GameKeepRunning", "Keep Running Event Receive", MenuEvent.KeepRunning },
         { "TitleAnimationFinish", "Finish Title Anim Event Receive", MenuEvent.TitleAnimFin },
         { "Test1", "test 1", null },
         { "TutorialOpen", "!UNKNOWN EVENT!!! TutorialOpen", null },

@@ -90,6 +90,57 @@ public sealed class OnlineGamesServiceTests
     }
 
     [Fact]
+    public void TheBoard_ByKeysAlone_TheFocusReachesTheTabsRenameAndClose_AndRenameTakesEveryKeyOfAFrame()
+    {
+        var http = new ScriptedLeaderboardServer();
+        using var g = Game(http);
+        g.WaitForTitle();
+        void Key(string name)
+        {
+            g.Scene.Input.QueueKey(name);
+            g.Frames(2);
+        }
+        Key("Tab");
+        Key("Tab");
+        Key("Enter"); // RANKING
+        UntilWall(g, () => g.Refs.Online!.IsLeaderboardOpen, "the board");
+        var screen = g.Refs.Online!.Screen!;
+        var ui = g.Refs.Ui;
+
+        Key("Tab"); // the ring shows on CLOSE, the default, first
+        Assert.Same(screen.CloseButton, ui.Focused);
+        Assert.True(screen.CloseButton!.Focused);
+        Key("Tab"); // round to the top
+        Assert.Same(screen.GlobalTabButton, ui.Focused);
+        Key("Right");
+        Assert.Same(screen.DeviceTabButton, ui.Focused);
+        Key("Enter");
+        Assert.Equal(LeaderboardTab.ThisDevice, screen.Tab);
+        Key("BackTab");
+        Key("Enter");
+        Assert.Equal(LeaderboardTab.Global, screen.Tab);
+        Key("Tab");
+        Key("Tab");
+        Assert.Same(screen.RenameButton, ui.Focused);
+        Key("Enter");
+        Assert.True(screen.IsEditingName);
+
+        // Three Backspaces and two letters within one frame, as the window hands them over: all taken, in order.
+        foreach (char c in "\b\b\bXy") g.Scene.Input.QueueText(c);
+        g.Frames(1);
+        Assert.Equal("Name: PlaXy_", screen.NameText);
+        Key("Enter"); // the focused SAVE, not the default CLOSE
+        Assert.True(g.Refs.Online.IsLeaderboardOpen);
+        Assert.False(screen.IsEditingName);
+        Assert.Equal("PlaXy", g.Refs.Online.Profile.Name);
+        Key("Down");
+        Assert.Same(screen.CloseButton, ui.Focused);
+        Key("Enter");
+        Assert.False(g.Refs.Online.IsLeaderboardOpen);
+        Assert.False(screen.CloseButton.Focused); // no ring left for the next opening
+    }
+
+    [Fact]
     public void TheNameIsTypedOnTheScreen_CheckedAsTheServerChecksIt_AndSent()
     {
         var http = new ScriptedLeaderboardServer();
@@ -242,7 +293,7 @@ public sealed class OnlineGamesServiceTests
         var http = new ScriptedLeaderboardServer
         {
             Script = (s, _) => Task.FromResult(s.Auth == "Bearer old_token"
-                ? ScriptedLeaderboardServer.Problem(HttpStatusCode.Unauthorized, "unknown token") : null),
+                ? ScriptedLeaderboardServer.Json(HttpStatusCode.Unauthorized, "{\"title\":\"This player token is not known\",\"unknownPlayer\":true}") : null),
         };
         using var world = new Vorlane.Game.Tests.Core.TestWorld();
         var online = new OnlineGamesService(world.Scene, null, dir, Server, null, null, "1.0.0+test", http);

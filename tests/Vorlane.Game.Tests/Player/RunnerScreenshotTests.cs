@@ -4,17 +4,14 @@ namespace Vorlane.Game.Tests.Player;
 
 /// <summary>
 /// Photographs every pose of the runner on the bench in a real window. Needs a display (run under xvfb-run with
-/// software GL); without one it returns at once. VORLANE_SCREENSHOT_DIR chooses where the pictures go
+/// software GL); without one it is skipped. VORLANE_SCREENSHOT_DIR chooses where the pictures go
 /// (docs/screenshots for the documentation); a temporary folder otherwise.
 /// </summary>
 public class RunnerScreenshotTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    [Fact]
+    [WindowFact]
     public void EveryPose_IsPhotographedInTheStateItShows()
     {
-        if (!HasDisplay) return; // needs a display: see the class comment
         GameTestReset.All();
         var dir = Environment.GetEnvironmentVariable("VORLANE_SCREENSHOT_DIR") is { Length: > 0 } d
             ? d : Path.Combine(GameTestReset.DataDir, "shots");

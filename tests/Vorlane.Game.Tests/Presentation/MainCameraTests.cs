@@ -56,20 +56,50 @@ public class MainCameraTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"rotation {actual} is not {expected}");
 
     [Theory]
-    [InlineData(1080, 1920, 80f)]
-    [InlineData(720, 1280, 80f)]
-    [InlineData(1080, 2340, 91.2833f)]
-    [InlineData(1440, 1920, 64.3664f)]
-    public void FieldOfView_IsFittedSoTheHorizontalAngleOfTheDesignScreenIsKept(int w, int h, float vertical)
+    [InlineData(1080, 1920, 80f, 50.534f)]
+    [InlineData(720, 1280, 80f, 50.534f)]
+    [InlineData(1080, 2340, 91.2833f, 50.534f)] // taller: the design's horizontal angle, more seen above and below
+    [InlineData(400, 1200, 109.54f, 50.534f)] // 1:3
+    [InlineData(1440, 1920, 80f, 64.37f)] // wider: the design's vertical angle, more seen to the sides
+    [InlineData(1200, 700, 80f, 110.39f)]
+    [InlineData(2560, 1080, 80f, 126.62f)] // 21:9
+    public void FieldOfView_KeepsTheDesignAngleThatFramesTheRunner(int w, int h, float vertical, float horizontal)
     {
         using var log = new LogCapture(level: 1);
         var rig = Build(w, h);
-        Assert.Equal(vertical, rig.Camera.FieldOfView, 3);
-        Assert.Equal(50.534f, HorizontalAngle(rig.Camera.FieldOfView, w / (float)h), 3);
+        Assert.Equal(vertical, rig.Camera.FieldOfView, 1);
+        Assert.Equal(horizontal, HorizontalAngle(rig.Camera.FieldOfView, w / (float)h), 1);
         Assert.Contains(log.Info, l => l.StartsWith("vorlane.MainCamera : basehorizontalFOV : 50.53", StringComparison.Ordinal));
         Assert.True(log.Has($"vorlane.MainCamera : screen : {w} , {h} current aspect {w / (float)h}"));
         Assert.True(log.Has("vorlane.MainCamera :  fieldofview : " + rig.Camera.FieldOfView));
         Assert.True(log.Has("vorlane.MainCamera : Awake"));
+    }
+
+    [Fact]
+    public void FieldOfView_FollowsTheWindowWhenItIsResized()
+    {
+        var display = new ResizableDisplay { Width = 540, Height = 960 };
+        var scene = new Scene(display);
+        var camObj = scene.CreateObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        camObj.AddComponent(new MainCamera { myCamera = cam });
+        var loop = new GameLoop(scene);
+        loop.RunFrame(Frame);
+        Assert.Equal(80f, cam.FieldOfView, 3);
+        display.Width = 396;
+        display.Height = 1188;
+        loop.RunFrame(Frame);
+        Assert.Equal(50.534f, HorizontalAngle(cam.FieldOfView, 396 / 1188f), 2);
+        display.Width = 1200;
+        display.Height = 700;
+        loop.RunFrame(Frame);
+        Assert.Equal(80f, cam.FieldOfView, 3);
+    }
+
+    sealed class ResizableDisplay : IDisplay
+    {
+        public int Width { get; set; }
+        public int Height { get; set; }
     }
 
     [Fact]

@@ -84,12 +84,12 @@ public sealed class LeaderboardFaultTests
         Assert.Equal("5", Scores(board));
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void AReadOnlyFolder_KeepsTheScoresInMemory_AndTheFileWhole_WithOneError()
     {
         var whole = $"{{\"version\":1,\"boards\":{{\"{Board}\":[{Entry("Ann", 50)}]}}}}";
         File.WriteAllText(path, whole);
-        if (!Lock(GameTestReset.DataDir)) return; // neither permissions nor an immutable flag stop writes here
+        Assert.True(Lock(GameTestReset.DataDir), "the folder could be made read-only when the test was found, not now");
         try
         {
             using var log = new LogCapture(level: 4);

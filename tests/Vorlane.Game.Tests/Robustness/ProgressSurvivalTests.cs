@@ -35,7 +35,7 @@ public sealed class ProgressSurvivalTests
         Assert.True(bests >= 2, $"only {bests} new bests in 15 minutes");
 
         Signals.Hub.ClearAllListeners();
-        MapRule.ResetForTests();
+        MapRule.ResetToStart();
         using var next = new SoakRun(4, dir);
         Assert.Equal(best, next.Refs.LevelScore.hiScore);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));

@@ -29,6 +29,9 @@ public sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>The program's standard input (closed by <see cref="Wait"/> never: close it to let a worker end).</summary>
+    public StreamWriter Input => process.StandardInput;
+
     /// <summary>Runs to the end (killed after <paramref name="timeoutMs"/>, which fails the caller's check).</summary>
     public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
     {

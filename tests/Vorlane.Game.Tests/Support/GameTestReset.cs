@@ -5,31 +5,28 @@ using vorlane.engine;
 namespace Vorlane.Game.Tests;
 
 /// <summary>
-/// Puts the process-wide game state back to how a fresh process starts, so each scenario is independent.
-/// Every class that keeps class-level state adds its reset here (ProcessStateResetTests finds the ones missing).
+/// The product's <see cref="ProcessState.Reset"/>, so each scenario starts as a fresh process does, plus what tests
+/// want on top: a failing component or observable fails the test, seed 1, a fresh data folder. What a test set up
+/// around its scene before building it (its log capture, a setting it overrides and puts back) is kept.
 /// </summary>
 public static class GameTestReset
 {
     public static void All(string? dataDir = null)
     {
-        Signals.Hub.ClearAllListeners();
+        int level = LUtil.Level;
+        var settings = (GameSettings.PackageName, GameSettings.AdGameId, GameSettings.LeaderboardId, GameSettings.LeaderboardUrl,
+            GameSettings.AllClearCourses, GameSettings.ClearDistance);
+        ProcessState.Reset();
+        LUtil.Level = level;
+        (GameSettings.PackageName, GameSettings.AdGameId, GameSettings.LeaderboardId, GameSettings.LeaderboardUrl,
+            GameSettings.AllClearCourses, GameSettings.ClearDistance) = settings;
+        // The sign-in flags take their board id from the settings the test kept.
+        GooglePlayUtil.ResetToStart();
         // A component that throws fails the test instead of being logged and skipped.
         EngineLog.RethrowExceptions = true;
-        Parameters.IS_USE_DEBUGWINDOW = false;
-        Parameters.MONETIZE_ENABLE = true;
-        Parameters.IS_GRADITENT_SKY = false;
-        Parameters.IS_2D_GAME = false;
-        Parameters.SeedOverride = null;
-        Parameters.MONETIZE_DEBUG = false;
         GameRandom.InitState(1);
-        ColorData.ResetForTests();
-        AppUtil.ResetForTests();
-        MonetizeControlBase.ResetForTests();
-        GooglePlayUtil.ResetForTests();
-        PlayerStateProp.ResetForTests();
         // R3 swallows a subscriber's exception by default; a test must see it.
         ObservableSystem.RegisterUnhandledExceptionHandler(static ex => throw new InvalidOperationException("an observable subscriber threw", ex));
-        MapRule.ResetForTests();
         var dir = dataDir ?? TestTemp.NewDir();
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"), PrefsKeys.All);

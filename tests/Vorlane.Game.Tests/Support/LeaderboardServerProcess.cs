@@ -42,15 +42,16 @@ public sealed class LeaderboardServerProcess : IDisposable
         if (Environment.GetEnvironmentVariable("VORLANE_TEST_PG") is { Length: > 0 } given) return given;
         var script = Path.Combine(RepoRoot(), ".ci", "postgres.sh");
         // The script's watcher stops the cluster when this process is gone, should the exit handler not finish.
-        var (code, output) = Bash(script, "start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output);
+        var (code, output, errors) = Bash(script, "start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL: " + output + errors);
+        // The connection string is the last line of stdout; a warning on stderr is never taken for it.
         var cs = output.Trim().Split('\n')[^1];
         var host = cs.Split(';').First(p => p.StartsWith("Host=", StringComparison.Ordinal))["Host=".Length..];
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Bash(script, "stop", host);
         return cs;
     });
 
-    static (int, string) Bash(params string[] args)
+    static (int code, string output, string errors) Bash(params string[] args)
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -58,7 +59,7 @@ public sealed class LeaderboardServerProcess : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return (p.ExitCode, output + err.Result);
+        return (p.ExitCode, output, err.Result);
     }
 
     static string RepoRoot()

@@ -180,6 +180,24 @@ public class UiFlowGraphTests
     }
 
     [Fact]
+    public void AllClearsKeepRunning_SendsGameKeepRunning_AndBringsTheHudBack_AndLaterClearsOpenNoAllClear()
+    {
+        Send("GameStarted");
+        for (int i = 0; i < 5; i++) Send("GameClear");
+        Seconds(1.5);
+        Assert.Equal("KeepRunning", graph.View(UiFlowData.AllClear).Spec.DefaultButton);
+        Sent.Clear();
+        Tap(Btn(UiFlowData.AllClear, "KeepRunning"));
+        Assert.Equal(new[] { "GameKeepRunning" }, Sent);
+        Assert.False(graph.IsOpen(UiFlowData.AllClear));
+        Assert.True(graph.IsOpen(UiFlowData.Hud));
+        for (int i = 0; i < 5; i++) Send("GameClear");
+        Seconds(1);
+        Assert.False(graph.IsOpen(UiFlowData.AllClear));
+        Assert.DoesNotContain("GameAllClearShow", Sent);
+    }
+
+    [Fact]
     public void ClearCount_StartsAgainWithEachPlay()
     {
         Send("GameStarted");
@@ -227,7 +245,7 @@ public class UiFlowGraphTests
         Frames(1);
         Sent.Clear();
         Key("Enter");
-        Assert.Equal("BackTitle", Sent[0]);
+        Assert.Equal("GameKeepRunning", Sent[0]);
     }
 
     [Fact]

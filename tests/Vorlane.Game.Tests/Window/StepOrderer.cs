@@ -7,7 +7,8 @@ namespace Vorlane.Game.Tests.Window;
 public sealed class StepOrderer : ITestCaseOrderer
 {
     public const string Name = "Vorlane.Game.Tests.Window.StepOrderer";
-    public const string Assembly = "Vorlane.Game.Tests";
+    // The shard these steps are compiled into (tests/Vorlane.Game.Tests.Window).
+    public const string Assembly = "Vorlane.Game.Tests.Window";
 
     public IEnumerable<TTestCase> OrderTestCases<TTestCase>(IEnumerable<TTestCase> testCases) where TTestCase : ITestCase =>
         testCases.OrderBy(t => t.TestMethod.Method.Name, StringComparer.Ordinal);

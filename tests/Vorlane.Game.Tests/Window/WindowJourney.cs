@@ -5,7 +5,7 @@ using vorlane.engine;
 namespace Vorlane.Game.Tests.Window;
 
 /// <summary>
-/// The real game in a real 540×960 raylib window, driven like a player: pointer presses and releases are queued
+/// The real game in a real raylib window (540×960 unless another size is asked for), driven like a player: pointer presses and releases are queued
 /// into the scene's input in window pixels (the path the mouse takes), frames run at 1/60 s of game time but as
 /// fast as the window draws them. <see cref="Shot"/> photographs a frame and reads back which texts that frame's
 /// UI drew, so a test can check both the picture and what is on it.
@@ -30,14 +30,17 @@ public sealed class WindowJourney : IDisposable
     readonly List<Image> drawnImages = new();
     bool recording;
 
-    public WindowJourney(string shotDir, bool tutorialDone = false)
+    public WindowJourney(string shotDir, bool tutorialDone = false, int width = Width, int height = Height,
+        Func<GameSceneOptions, GameSceneOptions>? options = null)
     {
         ShotDir = shotDir;
+        ViewWidth = width;
+        ViewHeight = height;
         Directory.CreateDirectory(shotDir);
         GameTestReset.All();
         Parameters.SeedOverride = 1;
         if (tutorialDone) Prefs.Save(Parameters.KEY_TUTORIAL, true);
-        Window = new RaylibWindow(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, TargetFps = 0, Resizable = false });
+        Window = new RaylibWindow(new RaylibWindowOptions { Width = width, Height = height, VSync = false, Msaa = false, TargetFps = 0, Resizable = false });
         Window.ReadDevices = false; // the script is the finger: synthetic X events are unreliable under Xvfb
         Window.DrawOverlay = s =>
         {
@@ -46,12 +49,16 @@ public sealed class WindowJourney : IDisposable
         };
         Scene = new Scene(Window);
         Loop = new GameLoop(Scene);
-        Loop.Run(() => Refs = GameScene.Build(Scene, new GameSceneOptions { Seed = 1 }));
+        var o = new GameSceneOptions { Seed = 1 };
+        if (options != null) o = options(o);
+        Loop.Run(() => Refs = GameScene.Build(Scene, o));
         Scene.UI.AddListener(UiEvents.Add);
         Signals.Get<PlayerStateEvent>().AddListener(e => PlayerEvents.Add(e));
     }
 
     public string ShotDir { get; }
+    public int ViewWidth { get; }
+    public int ViewHeight { get; }
     public RaylibWindow Window { get; }
     public Scene Scene { get; }
     public GameLoop Loop { get; }
@@ -82,7 +89,7 @@ public sealed class WindowJourney : IDisposable
     public void Click(Button? button)
     {
         Assert.NotNull(button);
-        var centre = UIElement.CanvasToWindow(button.CanvasPosition + button.CanvasSize / 2, Width, Height);
+        var centre = UIElement.CanvasToWindow(button.CanvasPosition + button.CanvasSize / 2, ViewWidth, ViewHeight);
         Scene.Input.QueuePress(centre);
         Frames(2);
         Scene.Input.QueueRelease(centre);
@@ -91,7 +98,7 @@ public sealed class WindowJourney : IDisposable
 
     public void Click(string view, string button) => Click(Refs.Ui.Button(view, button));
 
-    static readonly Vector2 Finger = new(Width / 2f, Height * 0.55f);
+    Vector2 Finger => new(ViewWidth / 2f, ViewHeight * 0.55f);
     public void Press() => Scene.Input.QueuePress(Finger);
     public void Release() => Scene.Input.QueueRelease(Finger);
 
@@ -131,9 +138,9 @@ public sealed class WindowJourney : IDisposable
         }
         Assert.True(result.ScreenshotPath != null && File.Exists(path), $"{name}: no screenshot written");
         var image = ImagePixels.Load(path);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
+        Assert.Equal((ViewWidth, ViewHeight), (image.Width, image.Height));
         var shot = new ShotResult(path, image, drawnTexts.ToList(), drawnImages.ToList());
-        Assert.True(ShotCheck.Varied(image, 0, 0, Width, Height), $"{name}: the picture is (nearly) one colour");
+        Assert.True(ShotCheck.Varied(image, 0, 0, ViewWidth, ViewHeight), $"{name}: the picture is (nearly) one colour");
         foreach (var text in texts)
         {
             var t = shot.Find(text);
@@ -144,7 +151,7 @@ public sealed class WindowJourney : IDisposable
 
     void ReadBack(Scene scene)
     {
-        float k = UIElement.CanvasScale(Width, Height);
+        float k = UIElement.CanvasScale(ViewWidth, ViewHeight);
         var canvases = UiCanvas.All;
         for (int c = 0; c < canvases.Count; c++)
         {
@@ -162,7 +169,7 @@ public sealed class WindowJourney : IDisposable
                 if (el is Image img) drawnImages.Add(img);
                 if (string.IsNullOrEmpty(text)) continue;
                 el.GetCanvasFrame(out var origin, out float s);
-                var at = UIElement.CanvasToWindow(origin, Width, Height);
+                var at = UIElement.CanvasToWindow(origin, ViewWidth, ViewHeight);
                 var size = el.Size * s * k;
                 drawnTexts.Add(new DrawnText(text, (int)at.X, (int)at.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y)));
             }

@@ -190,9 +190,15 @@ public sealed class WindowJourneyTests(JourneyFixture session) : IClassFixture<J
         Assert.True(j.Refs.ClearEffect.IsPlaying);
         var confetti = j.Scene.AllComponents.OfType<ParticleSystem>().Where(p => p.ScreenSpace && p.IsActiveAndEnabled).Sum(p => p.Particles.Count);
         Assert.True(confetti > 20, $"only {confetti} confetti flakes in the air");
-        j.Shot("allclear-confetti", "ALL CLEAR!", "TITLE");
-        j.Click(UiFlowData.AllClear, "Title");
-        j.WaitForTitle();
+        j.Shot("allclear-confetti", "ALL CLEAR!", "KEEP RUNNING", "TITLE");
+        // KEEP RUNNING: the play goes on into course 6, its course number on the HUD.
+        j.Click(UiFlowData.AllClear, "KeepRunning");
+        j.Until(() => j.Refs.LevelScore.course == GameSettings.AllClearCourses + 1 && j.State == GameState.Playing && j.Refs.GameControl.IsStarted, 8, "course 6");
+        j.Refs.ClearJudge.clearDistance = 1e6f;
+        Assert.Equal(CourseRamp.Rate(GameSettings.AllClearCourses + 1), j.Scene.Clock.Rate);
+        j.Seconds(0.6);
+        j.Shot("course-6", LevelScore.CourseCaption(GameSettings.AllClearCourses + 1), "SCORE");
+        ToTitle(j);
         Assert.Equal(GameState.Title, j.State);
 
         CopyToDocs();

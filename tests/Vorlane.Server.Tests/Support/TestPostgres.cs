@@ -30,15 +30,16 @@ public static class TestPostgres
         if (Environment.GetEnvironmentVariable("VORLANE_TEST_PG") is { Length: > 0 } given) return given;
         string script = Path.Combine(RepoRoot(), ".ci", "postgres.sh");
         // The script's watcher stops the cluster when this process is gone, should the exit handler below not finish.
-        var (code, output) = Run("bash", script, "start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL for the tests: " + output);
+        var (code, output, errors) = Run("bash", script, "start", Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        if (code != 0) throw new InvalidOperationException("could not start PostgreSQL for the tests: " + output + errors);
+        // The connection string is the last line of stdout; a warning on stderr is never taken for it.
         string cs = output.Trim().Split('\n')[^1];
         string host = new NpgsqlConnectionStringBuilder(cs).Host!;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Run("bash", script, "stop", host);
         return cs;
     }
 
-    static (int, string) Run(string file, params string[] args)
+    static (int code, string output, string errors) Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -46,7 +47,7 @@ public static class TestPostgres
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return (p.ExitCode, output + err.Result);
+        return (p.ExitCode, output, err.Result);
     }
 
     public static string RepoRoot()

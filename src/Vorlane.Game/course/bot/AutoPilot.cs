@@ -20,8 +20,8 @@ public sealed class AutoPilot : Component
     /// <summary>Off: the bot watches but never presses.</summary>
     public bool On = true;
     /// <summary>
-    /// A human's timing error: every press and release lands a normal error of this standard deviation (ms) away from
-    /// the bot's moment. 0: the bot's own timing.
+    /// A human's timing error: every press and release lands a normal error of this standard deviation (real ms, at
+    /// any clock rate) away from the bot's moment. 0: the bot's own timing.
     /// </summary>
     public double ErrorMs;
     /// <summary>Seed of the timing error (its own generator: the course's random draws stay as they are).</summary>
@@ -71,6 +71,8 @@ public sealed class AutoPilot : Component
     string lastState = "";
     long stateSince;
     float jumpTakeOff;
+    // The double jump under way left a side wall: it lands a wall jump's reach on, not a double jump's.
+    bool jumpOffWall;
 
     /// <summary>Presses made so far (for reports and tests).</summary>
     public int Presses { get; private set; }
@@ -89,8 +91,10 @@ public sealed class AutoPilot : Component
     int TapSteps => Timings.TapSteps;
     int SecondTapSteps => Timings.SecondTapSteps;
 
-    /// <summary>How early the bot decides when it errs: three standard deviations (errors are cut there).</summary>
-    double ErrorLead => ShiftedPress >= 0 ? ShiftLeadSteps * StepMs : 3 * ErrorMs;
+    /// <summary>How early the bot decides when it errs (game ms): three standard deviations (errors are cut there).</summary>
+    double ErrorLead => ShiftedPress >= 0 ? ShiftLeadSteps * StepMs : 3 * ErrorMs * Pace;
+    /// <summary>Game ms per real ms: a human's error is in real time, so a faster clock makes it more steps.</summary>
+    double Pace => Scene.Clock.Rate;
     const double StepMs = 20;
     bool Delayed => errorRandom != null || ShiftedPress >= 0;
     int lastPressIndex = -1;
@@ -142,7 +146,11 @@ public sealed class AutoPilot : Component
         if (!ReferenceEquals(state, lastState))
         {
             // A double jump off a wall run has no jump's take-off to measure from: count from where it starts.
-            if (state == "StateJump" || (state == "StateDJump" && lastState != "StateJump")) jumpTakeOff = z;
+            if (state == "StateJump" || (state == "StateDJump" && lastState != "StateJump"))
+            {
+                jumpTakeOff = z;
+                jumpOffWall = state == "StateDJump" && lastState == "StateWallRun";
+            }
             lastState = state;
             stateSince = step;
         }
@@ -168,9 +176,14 @@ public sealed class AutoPilot : Component
             AirSlide(state, step, z);
             // Deciding early, the decision may fall in the air while the press itself comes after the landing.
             if (!busy && errorShift > 0 && Plan(z) && stretches[0].Action != PilotAction.Slide
-                && jumpTakeOff + (state == "StateDJump" ? Timings.DoubleJumpReach : Timings.JumpReach) <= z + errorShift
+                && jumpTakeOff + AirReach(state) <= z + errorShift
                 && stretches[0].Start - z <= LeadFor(0))
                 Begin(stretches[0], takeOff[0], step, air: false);
+        }
+        else if (state == "StateSlide" && errorShift > 0 && Plan(z) && stretches[0].Start - z <= LeadFor(0))
+        {
+            // Deciding early, as a player would: the slide's release is on its way and the next press comes after it.
+            Begin(stretches[0], takeOff[0], step, air: false);
         }
     }
 
@@ -184,7 +197,7 @@ public sealed class AutoPilot : Component
         var t = Timings;
         if (!Plan(z) || stretches[0].Action != PilotAction.Slide) return;
         bool dj = state == "StateDJump";
-        float landing = jumpTakeOff + (dj ? t.DoubleJumpReach : t.JumpReach);
+        float landing = jumpTakeOff + AirReach(state);
         if (stretches[0].Start - landing > t.LeadOf(stretches[0].First)) return;
         long inState = step - stateSince;
         if (!dj && (inState < t.AirSlideFromStep || inState > t.AirSlideUntilStep)) return;
@@ -204,6 +217,10 @@ public sealed class AutoPilot : Component
         pressZ = stretches[0].Start - LeadFor(0);
         return true;
     }
+
+    /// <summary>Where the jump under way lands, measured from its take-off.</summary>
+    float AirReach(string state) =>
+        state != "StateDJump" ? Timings.JumpReach : jumpOffWall ? Timings.WallJumpReach : Timings.DoubleJumpReach;
 
     /// <summary>How far before stretch <paramref name="i"/>'s start to press.</summary>
     float LeadFor(int i)
@@ -424,7 +441,7 @@ public sealed class AutoPilot : Component
             return true;
         }
         if (pendingCount == MaxPending) return false;
-        double error = errorRandom != null ? Math.Clamp(Normal() * ErrorMs, -ErrorLead, ErrorLead)
+        double error = errorRandom != null ? Math.Clamp(Normal() * ErrorMs * Pace, -ErrorLead, ErrorLead)
             : lastPressIndex == ShiftedPress ? Math.Max(-ErrorLead, ShiftedPressSteps * StepMs) : 0;
         // Inputs keep their order, a frame apart at least (a release never overtakes its press).
         double at = Math.Max(Scene.Clock.FrameTime + (ErrorLead + error) / 1000.0, lastPendingAt + 1 / 60.0);

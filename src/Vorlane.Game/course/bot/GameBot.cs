@@ -5,7 +5,7 @@ namespace vorlane;
 
 /// <summary>
 /// The attract-mode player (--autoplay): presses Play and Retry, follows the tutorial's instructions, waits out or
-/// skips ads and returns from the all-clear view, all through the pointer like a finger. The runs themselves are
+/// skips ads and keeps running from the all-clear view, all through the pointer like a finger. The runs themselves are
 /// played by the <see cref="AutoPilot"/>.
 /// </summary>
 public sealed class GameBot : Component
@@ -86,7 +86,7 @@ public sealed class GameBot : Component
                 Click(refs.Ui.Button(UiFlowData.GameOver, overs % TitleEvery == 0 ? "Title" : "Retry"));
                 break;
             case UiFlowData.AllClear:
-                Click(refs.Ui.Button(UiFlowData.AllClear, "Title"));
+                Click(refs.Ui.Button(UiFlowData.AllClear, "KeepRunning"));
                 break;
         }
     }
