@@ -330,6 +330,7 @@ public sealed class GameHost : IDisposable
                     Autoplay = options.Autoplay,
                     Seed = options.Seed,
                     BotErrorMs = options.BotErrorMs,
+                    BotTitleAtAllClear = options.BotTitleAtAllClear,
                     LeaderboardUrl = leaderboardUrl,
                     Session = session,
                     Build = BuildInfo.Id,

@@ -7,6 +7,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>With --autoplay: the bot's timing error (standard deviation, ms).</summary>
     public double BotErrorMs { get; init; }
+    /// <summary>With --autoplay: the bot takes TITLE on the All Clear view instead of KEEP RUNNING.</summary>
+    public bool BotTitleAtAllClear { get; init; }
     public int? Seed { get; init; }
     public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }

@@ -152,7 +152,7 @@ public static class GameScene
             if (!order.Contains(o) && o != ground) order.Add(o);
         // The ground stays off until a play starts (the game flow switches it on).
         foreach (var o in order) o.SetActive(true);
-        if (options.Autoplay) r.Bot = scene.CreateObject("AutoPlay").AddComponent(new GameBot { refs = r, ErrorMs = options.BotErrorMs, ErrorSeed = options.Seed ?? 1 });
+        if (options.Autoplay) r.Bot = scene.CreateObject("AutoPlay").AddComponent(new GameBot { refs = r, ErrorMs = options.BotErrorMs, ErrorSeed = options.Seed ?? 1, TitleAtAllClear = options.BotTitleAtAllClear });
         return r;
     }
 }

@@ -19,4 +19,6 @@ public sealed record GameSceneOptions
     public HttpMessageHandler? LeaderboardHandler { get; init; }
     /// <summary>With <see cref="Autoplay"/>: the bot's timing error, a normal error of this standard deviation in ms.</summary>
     public double BotErrorMs { get; init; }
+    /// <summary>With the bot: TITLE on the All Clear view instead of KEEP RUNNING.</summary>
+    public bool BotTitleAtAllClear { get; init; }
 }

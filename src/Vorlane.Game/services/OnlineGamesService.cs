@@ -89,7 +89,7 @@ public sealed class OnlineGamesService : IGamesService
     public bool BoardLoading => boardBusy || boardWanted;
     public bool IsSignedIn => signedIn;
     /// <summary>True when this session was not issued by the server: its bests stay on this device, never ranked.</summary>
-    public bool SessionOffline => session?.Issued == null;
+    public bool SessionOffline => session != null && session.Issued == null;
     /// <summary>Why the last sign-in or request to the server failed; null after one that worked.</summary>
     public string? Offline { get; private set; }
     /// <summary>The server's last word on a name chosen here, when it refused it.</summary>

@@ -236,7 +236,10 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         else if (service.TokenProblem != null) statusLabel.Text = "Not signed in: " + service.TokenProblem + "; trying again later.";
         else statusLabel.Text = "Everybody's best, verified by the server.";
         if (!service.IsSignedIn && service.Offline != null) statusLabel.Text = "Offline: not signed in.";
-        if (service.SessionOffline) statusLabel.Text = OfflineSessionText;
+        // Said where the board itself is fine: a failure to reach or load it comes first.
+        if (service.SessionOffline && service.BoardProblem == null && service.TokenProblem == null && b != null && !service.BoardLoading
+            && (service.IsSignedIn || service.Offline == null))
+            statusLabel.Text = OfflineSessionText;
         HighlightedRow = -1;
         ShownRank = null;
         int n = b?.Rows.Count ?? 0;

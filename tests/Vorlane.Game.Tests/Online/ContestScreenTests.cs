@@ -64,7 +64,7 @@ public sealed class ContestScreenTests
     {
         using var g = Game(Http(), issued: null);
         var screen = OpenBoard(g);
-        Assert.Equal(OnlineLeaderboardScreen.OfflineSessionText, screen.StatusText);
+        Assert.Equal(OnlineLeaderboardScreen.OfflineSessionText, screen.StatusText.Replace('\n', ' '));
         Assert.False(screen.Picker.WatchButton.SceneObject.ActiveInHierarchy);
     }
 
@@ -75,7 +75,7 @@ public sealed class ContestScreenTests
         var asked = new List<string>();
         g.Refs.Online!.WatchRequested = asked.Add;
         var screen = OpenBoard(g);
-        Assert.NotEqual(OnlineLeaderboardScreen.OfflineSessionText, screen.StatusText);
+        Assert.NotEqual(OnlineLeaderboardScreen.OfflineSessionText, screen.StatusText.Replace('\n', ' '));
         var watch = screen.Picker.WatchButton;
         Assert.True(watch.SceneObject.ActiveInHierarchy);
         Assert.Equal(0, screen.Picker.Picked);
@@ -121,7 +121,7 @@ public sealed class ContestScreenTests
         Until(g, () => online.Board != null && !online.BoardLoading, "today's board");
         Assert.Contains(http.Requests, r => r.Path.StartsWith("/api/v1/leaderboards/" + today + "?", StringComparison.Ordinal));
         Assert.Equal("ALL-TIME", toggle.Caption);
-        Assert.StartsWith("Today's daily run (" + today + ")", screen.StatusText);
+        Assert.StartsWith("Today's daily run (" + today + ")", screen.StatusText.Replace('\n', ' '));
         Tap(g, toggle);
         Until(g, () => online.Board != null && !online.BoardLoading, "the all-time board");
         Assert.Equal("TODAY", toggle.Caption);

@@ -29,9 +29,9 @@ public sealed class OnlineContestEndToEndTests : IDisposable
     string GameDir => Path.Combine(dir, "game");
 
     /// <summary>The bot's own session (no timing error) on the server's seed 1, for this many seconds of game time.</summary>
-    OnlineGameRun.Result ExactBot(string name, int seconds) =>
-        OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--autoplay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
-            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", board);
+    OnlineGameRun.Result ExactBot(string name, int seconds, params string[] more) =>
+        OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, ["--headless", "--autoplay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", board, .. more]);
 
     static JsonElement Online(OnlineGameRun.Result r) => r.Report.GetProperty("leaderboard");
 
@@ -80,7 +80,7 @@ public sealed class OnlineContestEndToEndTests : IDisposable
     {
         StartWithoutReview("sqlite");
         // Five clears, then the bot takes the All Clear view's TITLE and starts a new play it does not finish.
-        var run = ExactBot("allclear", 1000);
+        var run = ExactBot("allclear", 1000, "--bot-title-at-all-clear");
         Assert.Equal(5, run.Report.GetProperty("clears").GetInt32());
         Assert.Equal(0, run.Report.GetProperty("playScores").GetArrayLength());
         Assert.True(run.Report.GetProperty("plays").GetInt32() >= 2, "the bot did not go back to the title");

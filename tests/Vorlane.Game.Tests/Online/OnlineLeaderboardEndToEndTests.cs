@@ -258,7 +258,8 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         Assert.Equal("rejected", sub.GetProperty("state").GetString());
         var reason = sub.GetProperty("reason").GetString()!;
         Assert.Contains(real.ToString(CultureInfo.InvariantCulture), reason);
-        Assert.Contains("rejected: " + reason, Online(shown).GetProperty("shownSubmission").GetString());
+        // The screen wraps a long line: compared with its line breaks as spaces.
+        Assert.Contains("rejected: " + reason, Online(shown).GetProperty("shownSubmission").GetString()!.Replace('\n', ' '));
         // Not retried: a later start leaves it as it is and sends nothing.
         var again = OnlineGameRun.Run(Path.Combine(dir, "again.json"), false, "--headless", "--seconds", "3", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         Assert.Equal("rejected", OnlySubmission(again).GetProperty("state").GetString());
