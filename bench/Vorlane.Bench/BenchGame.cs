@@ -5,12 +5,15 @@ namespace vorlane.bench;
 /// <summary>The game scene with its attract-mode bot, set up as the executable sets it up.</summary>
 internal static class BenchGame
 {
-    public static GameSceneRefs Build(Scene scene, GameLoop loop, int seed = 1)
+    /// <param name="pastTutorial">A data folder whose tutorial is done, as a returning player's: the plays are real
+    /// courses, not the tutorial's.</param>
+    public static GameSceneRefs Build(Scene scene, GameLoop loop, int seed = 1, bool pastTutorial = false)
     {
         R3.ObservableSystem.RegisterUnhandledExceptionHandler(static ex => EngineLog.Exception(ex, "an observable subscriber"));
         var dir = Path.Combine(Path.GetTempPath(), "vorlane-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.Store = new KeyValueStore(Path.Combine(dir, "prefs.json"));
+        if (pastTutorial) Prefs.Save(Parameters.KEY_TUTORIAL, true);
         Parameters.SeedOverride = seed;
         GameSceneRefs? refs = null;
         loop.Run(() => refs = GameScene.Build(scene, new GameSceneOptions { Autoplay = true, Seed = seed }));

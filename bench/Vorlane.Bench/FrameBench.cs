@@ -5,8 +5,8 @@ namespace vorlane.bench;
 
 /// <summary>
 /// Frame time in a window of the given size, 540×960 by default (run under xvfb-run with LIBGL_ALWAYS_SOFTWARE=1
-/// for the software-GL figure): the game with its bot for N frames at the game's own pace (1/60 s of game per
-/// frame) but not held to 60 fps; then the bot is steered into a few pauses and crashes, and the frames from each
+/// for the software-GL figure): the game with its bot, on a data folder past the tutorial (real courses), for N
+/// frames at the game's own pace (1/60 s of game per frame) but not held to 60 fps; then the bot is steered into a few pauses and crashes, and the frames from each
 /// pause (view, countdown) and crash (game over, ad, retry) are measured apart; then, in the same window, a bare raylib loop
 /// drawing the meshes of the last play frame N times (the floor). Prints median, p99 and max of each, the ratios,
 /// the managed bytes the game's frames allocated and the peak working set. VORLANE_FRAMES_MSAA=1 or 0 turns 4×
@@ -44,7 +44,8 @@ internal static class FrameBench
             // VORLANE_FRAMES_NO_UI=1 leaves the UI out, to see what it costs.
             if (Environment.GetEnvironmentVariable("VORLANE_FRAMES_NO_UI") != "1") window.DrawOverlay = RaylibUiRenderer.Draw;
             var loop = new GameLoop(scene);
-            var refs = BenchGame.Build(scene, loop);
+            // A returning player's data: real courses from the first play, not the tutorial's.
+            var refs = BenchGame.Build(scene, loop, pastTutorial: true);
             // The first 10 s (start-up, the title's intro, the first JIT of every path) are run but not measured.
             window.Run(loop, new RaylibRunOptions { Frames = WarmUpFrames, FixedDelta = HeadlessBackend.DefaultFrameDelta, Throttle = false });
             var wall = Stopwatch.StartNew();

@@ -17,6 +17,7 @@ public static class Program
         ("soak", "[--hours H] [--seeds 1,2,3]", "the bot plays headless for hours: exceptions, queue and pool sizes, memory slope", SoakCommand.Run),
         ("deaths", "[seconds=1800] [from=1] [to=20] [errorMs=0]", "where the bot dies in play: the rules before and at each death, the place in the rule", DeathsBench.Run),
         ("skill", "[--seconds 3600] [--seeds 1-10] [--errors 10,15,20,30,45] [--parallel 6]", "plays of the bot with a human's timing error S (real ms), past the all clear: median play, 10th percentile, share reaching the first clear and the all clear, plays no death ended, deaths per course", SkillBench.Run),
+        ("latency", "[presses=20]", "press (xdotool at the X server) to the first frame drawing it: the game's kick cue and jump pose against a bare raylib loop (needs a display and xdotool)", PressLatencyBench.Run),
         ("startup", "[runs=5]", "process start to the first drawn title frame of the executable (needs a display)", StartupBench.Run),
     };
 

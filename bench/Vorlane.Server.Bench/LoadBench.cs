@@ -33,7 +33,7 @@ public static class LoadBench
             }
             var app = ServerApp.Build([
                 "--urls", "http://127.0.0.1:0", "--store", store, "--workers", "0", "--rate-per-address", "1000000000",
-                "--rate-per-player", "1000000000", "--rate-register", "1000000000", "--Logging:LogLevel:Default=Warning"]);
+                "--rate-per-player", "1000000000", "--rate-register", "1000000000", "--max-pending-per-address", "100000", "--Logging:LogLevel:Default=Warning"]);
             await app.StartAsync();
             try
             {

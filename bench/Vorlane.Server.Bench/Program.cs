@@ -9,6 +9,8 @@ public static class Program
     {
         ("board", "[players=1000000] [reads=2000] [sqlite|postgres|both]", "leaderboard reads (top 20, a player's rank) p50/p99 on a board of N players", BoardBench.Run),
         ("verify", "[count=24] [workers=1,4,8] [game=the build beside]", "verifications per second and per CPU second of a recorded 5-minute bot session: cold children and warm workers", VerifyBench.Run),
+        ("cost", "", "the CPU one submission can cost: an honest 5-minute session against the costliest replays the checks let through", CostBench.Run),
+        ("flood", "[flooders=24] [seconds=60] [default|none]", "the delay an honest submission sees while one address floods the queue (the real server, one worker)", FloodBench.Run),
         ("load", "[clients=32] [requests=20000] [seconds=60] [sqlite|postgres]", "the real server on loopback: N clients, fixed count and time; p50/p99 latency, errors", LoadBench.Run),
     };
 

@@ -23,7 +23,7 @@ public static class VerifyBench
         var build = builds.All.Single();
         var (replay, score) = Record(build);
         var options = new ServerOptions();
-        var runner = new GameRunner(options, logs.CreateLogger<GameRunner>());
+        var runner = new GameRunner(options, new Sandbox(options, logs.CreateLogger<Sandbox>()), logs.CreateLogger<GameRunner>());
         var verifier = new ReplayVerifier(builds, runner, options, logs.CreateLogger<ReplayVerifier>());
         var job = new VerificationJob("bench", "p", "main", score, build.Id, replay, "{}", 1);
         Console.WriteLine($"session: 300 s of game time, claim {score}; build {build.FileName} {string.Join(' ', build.Arguments)}; " +
@@ -56,14 +56,14 @@ public static class VerifyBench
                           $"{cpu / count:0.000} CPU s each = {count / cpu:0.00} per CPU second; rejected {bad}");
     }
 
-    static (string replay, long score) Record(GameBuild build)
+    internal static (string replay, long score) Record(GameBuild build, int seconds = 300)
     {
         var dir = Directory.CreateTempSubdirectory("vorlane-verify-bench-");
         try
         {
             var psi = new ProcessStartInfo(build.FileName) { RedirectStandardOutput = true };
             foreach (var a in build.Arguments) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--record", Path.Combine(dir.FullName, "s.txt"),
+            foreach (var a in new[] { "--headless", "--autoplay", "--seed", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--record", Path.Combine(dir.FullName, "s.txt"),
                          "--report", Path.Combine(dir.FullName, "r.json"), "--log-level", "5" })
                 psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)
@@ -81,7 +81,7 @@ public static class VerifyBench
     }
 
     /// <summary>User + system CPU of this process's finished children (Linux: /proc/self/stat cutime, cstime).</summary>
-    static double ChildCpuSeconds()
+    internal static double ChildCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return double.NaN;
         var stat = File.ReadAllText("/proc/self/stat");

@@ -254,6 +254,23 @@ public sealed class RaylibWindow : IDisplay, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws <paramref name="scene"/> as it stands, running no frame of it, and writes the picture to
+    /// <paramref name="path"/> (tests that look at a moment of a headless run). False when it could not be written.
+    /// </summary>
+    public bool DrawAndCapture(Scene scene, string path)
+    {
+        CheckThread();
+        ReadSize();
+        shotPath = Path.GetFullPath(path);
+        shotAt = double.NegativeInfinity;
+        shotTaken = false;
+        shotWritten = null;
+        try { DrawFrame(scene); }
+        finally { shotPath = null; }
+        return shotWritten != null;
+    }
+
     void Capture(string path)
     {
         shotTaken = true;

@@ -31,8 +31,25 @@ public sealed class ServerOptions
     public int RatePerAddress { get; init; } = 300;
     /// <summary>Score submissions and renames per minute for one player.</summary>
     public int RatePerPlayer { get; init; } = 12;
+    /// <summary>/healthz requests per minute from one address.</summary>
+    public int RateHealth { get; init; } = 120;
     /// <summary>New players per minute from one address.</summary>
     public int RateRegister { get; init; } = 10;
+    /// <summary>
+    /// CPU seconds one verification child may use (all its threads), besides its wall time: at most twice what an
+    /// honest five-minute session costs, which still lets sessions of about half an hour through.
+    /// </summary>
+    public double VerifyCpuSeconds { get; init; } = 3.5;
+    /// <summary>How long a SQLite write waits for another writer before the request is answered 503.</summary>
+    public double StoreBusySeconds { get; init; } = 3;
+    /// <summary>Submissions waiting or being verified at once from one address (an IPv6 /64 counts as one).</summary>
+    public int MaxPendingPerAddress { get; init; } = 8;
+    /// <summary>Replay text one player may keep stored (accepted and waiting submissions), in bytes.</summary>
+    public long ReplayQuotaBytes { get; init; } = 16L * 1024 * 1024;
+    /// <summary>Proxies whose X-Forwarded-For is believed, as CIDR blocks; none by default.</summary>
+    public IReadOnlyList<string> TrustProxy { get; init; } = [];
+    /// <summary>First user id of the verification children's own accounts (one per child running at once).</summary>
+    public int SandboxUidBase { get; init; } = 1_640_000;
     /// <summary>How often an idle worker looks for work that another instance queued.</summary>
     public double PollSeconds { get; init; } = 1;
 
@@ -76,6 +93,7 @@ public sealed class ServerOptions
             RatePerAddress = Int(c, "rate-per-address", o.RatePerAddress, 1, int.MaxValue),
             RatePerPlayer = Int(c, "rate-per-player", o.RatePerPlayer, 1, int.MaxValue),
             RateRegister = Int(c, "rate-register", o.RateRegister, 1, int.MaxValue),
+            RateHealth = Int(c, "rate-health", o.RateHealth, 1, int.MaxValue),
             PollSeconds = Num(c, "poll-seconds", o.PollSeconds, 0.05, 60),
             SessionKey = c["session-key"] is { Length: > 0 } key ? key : null,
             SessionSlackSeconds = Num(c, "session-slack-seconds", o.SessionSlackSeconds, 0, 365 * 86400.0),
@@ -83,7 +101,22 @@ public sealed class ServerOptions
             ReviewSpreadMs = Num(c, "review-spread-ms", o.ReviewSpreadMs, 0, 1000),
             ReviewMinPresses = Int(c, "review-min-presses", o.ReviewMinPresses, 1, int.MaxValue),
             RateReplay = Int(c, "rate-replay", o.RateReplay, 1, int.MaxValue),
+            VerifyCpuSeconds = Num(c, "verify-cpu-seconds", o.VerifyCpuSeconds, 1, 3600),
+            StoreBusySeconds = Num(c, "store-busy-seconds", o.StoreBusySeconds, 0.1, 60),
+            MaxPendingPerAddress = Int(c, "max-pending-per-address", o.MaxPendingPerAddress, 1, 100000),
+            ReplayQuotaBytes = (long)Num(c, "replay-quota-mb", o.ReplayQuotaBytes / 1048576.0, 1, 1 << 20) * 1048576,
+            TrustProxy = List(c, "trust-proxy"),
+            SandboxUidBase = Int(c, "sandbox-uid-base", o.SandboxUidBase, 1000, int.MaxValue - 4096),
         };
+    }
+
+    /// <summary>A list setting: "a b", "a;b" or "a,b" on one line, or repeated (--trust-proxy a --trust-proxy b).</summary>
+    static string[] List(IConfiguration c, string key)
+    {
+        var values = new List<string>();
+        if (c[key] is { Length: > 0 } one) values.Add(one);
+        values.AddRange(c.GetSection(key).GetChildren().Select(ch => ch.Value).OfType<string>());
+        return [.. values.SelectMany(v => v.Split([' ', ';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).Distinct()];
     }
 
     static int Int(IConfiguration c, string key, int fallback, int min, int max)

@@ -103,6 +103,10 @@ public sealed class GameHost : IDisposable
         if (!content.Ok) return ContentError;
         EventHandler<UnobservedTaskExceptionEventArgs> onUnobserved = (_, e) => { Interlocked.Increment(ref unobserved); EngineLog.Error("vorlane : " + e.Exception); };
         TaskScheduler.UnobservedTaskException += onUnobserved;
+        // A headless replay re-enacts a session, as the leaderboard server's verification does: a RATE click in it
+        // counts as the page opened and starts no program (the player saw it open when the session was played).
+        var opener = UriLauncher.Opener;
+        if (options.Headless && options.ReplayPath != null) UriLauncher.Opener = _ => true;
         try
         {
             if (options.Scene == "ui" && !options.Headless)
@@ -122,6 +126,7 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            UriLauncher.Opener = opener;
             TaskScheduler.UnobservedTaskException -= onUnobserved;
         }
         if (options.ReportPath != null) Output("--report", options.ReportPath, report.Write(options.ReportPath));

@@ -83,6 +83,9 @@ public class ApiTests
     [InlineData("seed 1\n5 down 540 960\n", null, "no 'end N' line")]
     [InlineData("seed 1\n50 down 540 960\nend 9\n", null, "input after its end frame")]
     [InlineData("seed 1\nend 700\n", null, "at most 10 s are verified")]
+    [InlineData("seed 1\n1 dt 0.0001\nend 90000\n", null, "a real session has at most 240 a second")]
+    [InlineData("seed 1\n1 dt 0.003\n102 dt 0.03\nend 200\n", null, "median frame lasts 3 ms")]
+    [InlineData("seed 1\n1 dt 0.0005\n30 dt 0.0166\nend 500\n", null, "29 of the replay's 500 frames last under 1 ms")]
     public async Task A_replay_that_is_not_fit_to_verify_is_a_400_naming_its_line(string replay, int? line, string says)
     {
         await using var server = await Server(new() { ["max-game-seconds"] = "10" });
@@ -115,13 +118,27 @@ public class ApiTests
     [InlineData("line\u2028break", null)]
     [InlineData("raw:lone\\ud800", null)]
     [InlineData("private\uE000", null)]
-    public async Task Names_are_trimmed_printable_and_short_on_registration_and_rename(string name, string? stored)
+    [InlineData("\u3164", null)]
+    [InlineData("\u115F\u1160", null)]
+    [InlineData("\u2800\u2800", null)]
+    [InlineData("Bob\u0336", null)]
+    [InlineData("a\u20DD", null)]
+    [InlineData("Z\u0301\u0302\u0303\u0304", null)]
+    [InlineData("\u0410lice", null)]
+    [InlineData("Ann\u03BF", null)]
+    [InlineData("Алиса", "Алиса")]
+    [InlineData("Ελένη", "Ελένη")]
+    [InlineData("Ann 李", "Ann 李")]
+    [InlineData("नमस्ते", "नमस्ते")]
+    [InlineData("❤\uFE0F Run", "❤\uFE0F Run")]
+    public async Task Names_are_trimmed_printable_short_and_visible_on_registration_and_rename(string name, string? stored)
     {
         await using var server = await Server();
         var api = new Api(server.CreateClient());
         // "raw:" cases are JSON text as a client might send it (a lone surrogate escape cannot be made by a serializer).
         string json = name.StartsWith("raw:", StringComparison.Ordinal) ? "{\"name\":\"" + name[4..] + "\"}" : JsonSerializer.Serialize(new { name });
         var r = await api.Http.PostAsync("/api/v1/players", new StringContent(json, Encoding.UTF8, "application/json"));
+        string? token = null;
         if (stored == null)
         {
             await AssertProblem(r, HttpStatusCode.BadRequest);
@@ -129,9 +146,12 @@ public class ApiTests
         else
         {
             Assert.Equal(HttpStatusCode.Created, r.StatusCode);
-            Assert.Equal(stored, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("name").GetString());
+            var created = await r.Content.ReadFromJsonAsync<JsonElement>();
+            Assert.Equal(stored, created.GetProperty("name").GetString());
+            // The player renames to its own name: that is no clash.
+            token = created.GetProperty("token").GetString();
         }
-        var (_, token) = await api.RegisterAsync("Before");
+        token ??= (await api.RegisterAsync("Before")).token;
         var rename = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var rr = await api.Http.SendAsync(rename);
@@ -151,7 +171,11 @@ public class ApiTests
         Assert.NotEqual(token, other);
 
         var body = new { board = "main", score = 5, build = "x", replay = Replay };
-        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
+        var accepted = await api.SubmitAsync(token, body);
+        Assert.Equal(HttpStatusCode.Accepted, accepted.StatusCode);
+        // The answer names the token's player: a game whose stored id is another's puts it right.
+        using (var answer = JsonDocument.Parse(await accepted.Content.ReadAsStringAsync()))
+            Assert.Equal(id, answer.RootElement.GetProperty("playerId").GetString());
         var forged = token[..^1] + (token[^1] == 'A' ? 'B' : 'A');
         // Only a well-shaped token that matches nobody is an unknown player (the game then registers anew); a
         // missing or mangled header is not, so a proxy that drops it makes no ghost players.
@@ -198,6 +222,102 @@ public class ApiTests
         await AssertProblem(await client.GetAsync("/api/v1/nothing-here"), HttpStatusCode.NotFound);
         await AssertProblem(await client.GetAsync("/api/v1/scores/not-a-guid"), HttpStatusCode.NotFound);
         await AssertProblem(await client.GetAsync("/api/v1/leaderboards/main?limit=1000"), HttpStatusCode.BadRequest);
+    }
+
+    [Fact]
+    public async Task A_name_equal_to_another_players_after_case_and_width_folding_is_taken()
+    {
+        await using var server = await Server();
+        var api = new Api(server.CreateClient());
+        var (_, alice) = await api.RegisterAsync("Alice");
+        foreach (var clash in new[] { "alice", "ALICE", "Ａｌｉｃｅ", "ａＬＩＣＥ" })
+            await AssertProblem(await api.Http.PostAsJsonAsync("/api/v1/players", new { name = clash }), HttpStatusCode.Conflict);
+        var (_, bob) = await api.RegisterAsync("Bob");
+        var rename = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = JsonContent.Create(new { name = "ALICE" }) };
+        rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bob);
+        await AssertProblem(await api.Http.SendAsync(rename), HttpStatusCode.Conflict);
+        // Alice may change her own name's case.
+        var own = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = JsonContent.Create(new { name = "ALICE" }) };
+        own.Headers.Authorization = new AuthenticationHeaderValue("Bearer", alice);
+        Assert.Equal(HttpStatusCode.OK, (await api.Http.SendAsync(own)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("{\"key_cleared_level\": \"3\"}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": true}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": null}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": {}}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": []}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_cleared_level\": 2.5}", "prefs.key_cleared_level")]
+    [InlineData("{\"key_tutorial\": 1}", "prefs.key_tutorial")]
+    [InlineData("[1]", "prefs must be an object")]
+    public async Task Stored_state_of_the_wrong_type_is_a_400_naming_the_field(string prefs, string says)
+    {
+        await using var server = await Server();
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Prefs");
+        string body = "{\"board\":\"main\",\"score\":1,\"build\":\"x\",\"replay\":" + JsonSerializer.Serialize(Replay) + ",\"prefs\":" + prefs + "}";
+        var req = new HttpRequestMessage(HttpMethod.Post, "/api/v1/scores") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var r = await api.Http.SendAsync(req);
+        await AssertProblem(r, HttpStatusCode.BadRequest);
+        Assert.Contains(says, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString());
+    }
+
+    [Fact]
+    public async Task Health_probes_have_their_own_rate_limit_and_requests_are_not_logged_below_Warning()
+    {
+        await using var server = await Server(new() { ["rate-health"] = "3" });
+        var http = server.CreateClient();
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
+        var limited = await http.GetAsync("/healthz");
+        await AssertProblem(limited, HttpStatusCode.TooManyRequests);
+        Assert.True(limited.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        // The API keeps its own budget.
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/api/v1/leaderboards/main")).StatusCode);
+        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Information Microsoft.AspNetCore", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_body_trickled_in_below_the_minimum_rate_is_cut_off()
+    {
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--store", await TestStores.NewAsync("sqlite"), "--workers", "0"]);
+        await app.StartAsync();
+        try
+        {
+            var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+                .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+            var uri = new Uri(address);
+            using var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(uri.Host, uri.Port);
+            var stream = tcp.GetStream();
+            // 4000 bytes declared (under the route's cap), sent at 300 bytes a second: 13 s for the whole body.
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST /api/v1/players HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n"));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            bool answered = false;
+            for (int sent = 0; sent < 4000 && !answered; sent += 30)
+            {
+                try
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(new string(' ', 30)));
+                    await Task.Delay(100);
+                    answered = tcp.Client.Poll(0, System.Net.Sockets.SelectMode.SelectRead);
+                }
+                catch (IOException) { answered = true; }
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+            var buffer = new byte[512];
+            int n = 0;
+            try { n = await stream.ReadAsync(buffer); } catch (IOException) { }
+            string answer = Encoding.ASCII.GetString(buffer, 0, n);
+            Assert.True(answered && seconds < 12, $"after {seconds:0.0} s: '{answer}'");
+            Assert.StartsWith("HTTP/1.1 408", answer);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     [Theory]

@@ -7,7 +7,9 @@ namespace vorlane.server.tests;
 /// <summary>Real recorded bot sessions re-played by the game's own build in child processes, on both stores.</summary>
 public class VerificationTests
 {
-    static Dictionary<string, string> Settings(string store, int workers = 2) => new() { ["store"] = store, ["workers"] = workers.ToString(CultureInfo.InvariantCulture) };
+    // The CPU limit has its own test; here a machine loaded by parallel tests must not turn an honest session down.
+    static Dictionary<string, string> Settings(string store, int workers = 2) =>
+        new() { ["store"] = store, ["workers"] = workers.ToString(CultureInfo.InvariantCulture), ["verify-cpu-seconds"] = "30" };
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
@@ -137,5 +139,53 @@ public class VerificationTests
         Assert.DoesNotContain(a.Logs.Lines.Concat(b.Logs.Lines), l => l.Contains("lease ran out"));
         var board = await apiA.Http.GetFromJsonAsync<JsonElement>("/api/v1/leaderboards/main");
         Assert.Equal(4, board.GetProperty("entries").GetArrayLength());
+    }
+
+    /// <summary>A session that only clicks RATE on the title, <paramref name="clicks"/> times.</summary>
+    static string RateClicks(int clicks)
+    {
+        var lines = new List<string> { "seed 1" };
+        long frame = 240;
+        for (int i = 0; i < clicks; i++, frame += 12)
+        {
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} down 810 1543"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{frame + 2} up 810 1543"));
+        }
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"end {frame + 60}"));
+        return string.Join('\n', lines) + "\n";
+    }
+
+    [Fact]
+    public async Task A_replay_clicking_RATE_200_times_starts_no_program_and_is_verified_as_any_other()
+    {
+        if (OperatingSystem.IsWindows()) return; // the stand-in handler is xdg-open
+        string dir = TestStores.TempFolder();
+        string replay = Path.Combine(dir, "rate.txt"), calls = Path.Combine(dir, "calls"), data = Path.Combine(dir, "data");
+        await File.WriteAllTextAsync(replay, RateClicks(200));
+        // A desktop handler on the PATH that notes every start.
+        string bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
+        string handler = Path.Combine(bin, "xdg-open");
+        await File.WriteAllTextAsync(handler, $"#!/bin/sh\necho \"$@\" >> '{calls}'\n");
+        File.SetUnixFileMode(handler, (UnixFileMode)0b111_101_101);
+        var psi = new System.Diagnostics.ProcessStartInfo(RecordedSession.GamePath) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--headless", "--replay", replay, "--data-dir", data, "--log-level", "1" }) psi.ArgumentList.Add(a);
+        psi.Environment["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            await p.StandardError.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.Equal(0, p.ExitCode);
+            await output;
+        }
+        // The clicks reached the title's RATE button, and nothing was started for them.
+        Assert.Equal(200, File.ReadLines(Path.Combine(data, "vorlane.log")).Count(l => l.Contains("Received the 'ShowReview' game event")));
+        Assert.False(File.Exists(calls), "the desktop handler was started");
+
+        await using var server = new ServerFactory(Settings(await TestStores.NewAsync("sqlite"), workers: 1));
+        var api = new Api(server.CreateClient());
+        var (_, token) = await api.RegisterAsync("Rater");
+        var v = await api.VerdictAsync(await api.SubmitOkAsync(token, new { board = "main", score = 0, build = await api.BuildIdAsync(), replay = RateClicks(200) }));
+        Assert.Equal("no play ended and no course was cleared in the replay", v.GetProperty("reason").GetString());
     }
 }

@@ -22,7 +22,7 @@ public class WarmWorkerTests
             factory = LoggerFactory.Create(b => b.AddProvider(Logs));
             var builds = GameBuilds.Load([RecordedSession.GamePath], factory.CreateLogger<GameBuilds>());
             Build = Assert.Single(builds.All);
-            Runner = new WarmGameRunner(new GameRunner(options, factory.CreateLogger<GameRunner>()), options, factory.CreateLogger<WarmGameRunner>());
+            Runner = new WarmGameRunner(new GameRunner(options, new Sandbox(options, factory.CreateLogger<Sandbox>()), factory.CreateLogger<GameRunner>()), options, factory.CreateLogger<WarmGameRunner>());
             Verifier = new ReplayVerifier(builds, Runner, options, factory.CreateLogger<ReplayVerifier>());
         }
 
@@ -49,7 +49,8 @@ public class WarmWorkerTests
     public async Task The_same_replay_gets_the_same_verdict_first_after_other_replays_a_hostile_one_and_a_crash()
     {
         var session = RecordedSession.Get();
-        using var rig = new Rig(new ServerOptions { VerifyWallSeconds = 10 });
+        // The hostile replay is cut by its wall time here, not by the CPU limit (which has tests of its own).
+        using var rig = new Rig(new ServerOptions { VerifyWallSeconds = 10, VerifyCpuSeconds = 600 });
         var job = rig.Job(session.Replay, session.Score);
 
         var first = await rig.VerifyAsync(job);

@@ -65,7 +65,7 @@ public static class SynthEffects
         return Finish(buf, 0.9f);
     }
 
-    /// <summary>A descending "wah wah wah waaah" on a muted brass voice.</summary>
+    /// <summary>A descending "wah wah wah waaah" on a muted brass voice, A G E and home on D, the game's key.</summary>
     public static float[] GameOver()
     {
         var buf = Buffer(2.3f);
@@ -83,10 +83,10 @@ public static class SynthEffects
             VibratoDepth = 0.45f, VibratoRate = 6f, VibratoDelay = 0.25f,
         };
         float step = 0.36f;
-        int[] notes = [67, 66, 65];
+        int[] notes = [69, 67, 64];
         for (int i = 0; i < notes.Length; i++)
             Synth.Note(buf, Synth.Samples(i * step), Synth.Frequency(notes[i] - 12), step * 0.8f, horn);
-        Synth.Note(buf, Synth.Samples(3 * step), Synth.Frequency(64 - 12), 0.85f, last);
+        Synth.Note(buf, Synth.Samples(3 * step), Synth.Frequency(62 - 12), 0.85f, last);
         return Finish(buf);
     }
 

@@ -278,10 +278,16 @@ public class GameControl : GameControlBase
     protected override void MenuOverShow()
     {
         base.MenuOverShow();
-        // The interstitial comes after the Game Over view, which waits for the crash to be seen.
-        if (retryCount == 0) Scene.Scheduler.Invoke(UiFlowData.GameOverDelay, ShowInterstitial, token);
+        // The interstitial comes with the Game Over view, which waits for the crash to be seen: its delay counts from
+        // the crash into an obstacle where there was one (the death comes a few steps after it), as the view's does.
+        double delay = UiFlowData.GameOverDelay;
+        if (crashedAt >= 0) delay = Math.Max(0, crashedAt + UiFlowData.GameOverDelay - Scene.Clock.FrameTime);
+        crashedAt = -1;
+        if (retryCount == 0) Scene.Scheduler.Invoke(delay, ShowInterstitial, token);
         retryCount += 1;
     }
+
+    double crashedAt = -1;
 
     void ShowInterstitial() => monetizeControl!.ShowVideo();
 
@@ -386,6 +392,7 @@ public class GameControl : GameControlBase
     protected override void PlayerWallDead()
     {
         base.PlayerWallDead();
+        crashedAt = Scene.Clock.FrameTime;
         audioControl.WallDead();
     }
 

@@ -6,8 +6,9 @@ namespace vorlane;
 
 /// <summary>
 /// Small touches of feedback on top of the game, which the game itself knows nothing of: a puff of dust where the
-/// runner lands, a short white flash when it crashes into an obstacle, and the clear bonus popping up under the
-/// score. It only watches (the runner's state, the score) and draws; it sends no event, writes no log line, uses
+/// runner lands, a kick of gold sparks at its feet in the very frame a press is read (the jump itself waits for the
+/// next 50 Hz physics step, up to a frame later: the press is seen at once all the same), a short white flash when it
+/// crashes into an obstacle, and the clear bonus popping up under the score. It only watches (the runner's state, the score) and draws; it sends no event, writes no log line, uses
 /// no shared random numbers and allocates nothing per frame.
 /// </summary>
 public sealed class PlayFeedback : Component
@@ -21,7 +22,7 @@ public sealed class PlayFeedback : Component
     public LevelScore? levelScore;
     public UiFlowGraph? ui;
 
-    ParticleSystem dust = null!;
+    ParticleSystem dust = null!, kick = null!;
     Image flash = null!;
     Label bonus = null!;
     Vector2 bonusHome;
@@ -31,6 +32,13 @@ public sealed class PlayFeedback : Component
 
     /// <summary>Landings seen (a puff each).</summary>
     public int Puffs { get; private set; }
+    /// <summary>Presses seen during a run (a kick each).</summary>
+    public int Kicks { get; private set; }
+    /// <summary>The frame of the last kick.</summary>
+    public long KickFrame { get; private set; } = -1;
+    public ParticleSystem Kick => kick;
+    /// <summary>The kick's sparks: a gold found nowhere else at the runner's feet (road greys, the suit's orange).</summary>
+    public static readonly Color KickColor = new(1f, 0.86f, 0.3f, 1f);
     /// <summary>Crashes seen (a flash each).</summary>
     public int Flashes { get; private set; }
     public Image Flash => flash;
@@ -47,6 +55,13 @@ public sealed class PlayFeedback : Component
         });
         // Room for a few puffs at once (landings come less than a puff's life apart).
         dust.Reserve(dust.BurstCount * 4);
+        var kickObject = Scene.CreateObject("PressKick", Transform);
+        kick = kickObject.AddComponent(new ParticleSystem
+        {
+            ScreenSpace = false, BurstCount = 10, Speed = 2.2f, Gravity = 5f, Life = 0.22f, ParticleSize = 0.16f,
+            Palette = [KickColor, new Color(1f, 0.95f, 0.6f, 1f)],
+        });
+        kick.Reserve(kick.BurstCount * 4);
         var g = ui!;
         // Over the 3D view, under every view of the menus.
         flash = UiBuild.Box(g.Canvas, "CrashFlash", 0, 0, UIElement.CanvasWidth, UIElement.CanvasHeight, Color.White);
@@ -64,6 +79,7 @@ public sealed class PlayFeedback : Component
     protected override void Update()
     {
         float dt = Scene.Clock.FrameDelta;
+        WatchPress();
         WatchRunner();
         WatchScore();
         if (flashLeft > 0f)
@@ -92,6 +108,19 @@ public sealed class PlayFeedback : Component
         if (state == PlayerStateRun.STATE_NAME && IsAirborne(lastState)) Puff(runner!);
         if (state == PlayerStateWallDead.STATE_NAME) StartFlash();
         lastState = state;
+    }
+
+    void WatchPress()
+    {
+        if (AppUtil.GetTouch() != TouchInfo.Began) return; // a game press (not on a button, not while paused)
+        var runner = mapGenerator?.playerM;
+        if (runner == null || !runner.SceneObject.ActiveInHierarchy) return;
+        string? state = runner.StateProcessor.State.Value?.GetStateName();
+        if (state != PlayerStateRun.STATE_NAME && state != PlayerStateSlide.STATE_NAME && !IsAirborne(state)) return;
+        kick.Transform.LocalPosition = runner.Transform.Position + new Vector3(0, 0.08f, 0.1f);
+        kick.Play();
+        Kicks++;
+        KickFrame = Scene.Clock.Frames;
     }
 
     static bool IsAirborne(string? state) =>

@@ -78,7 +78,8 @@ public static class GameScene
 
         var ui = r.Ui;
         var dataDir = options.DataDir ?? Path.GetDirectoryName(Prefs.Store.FilePath);
-        r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, dataDir);
+        // The "signed in" toast belongs to the title too: it goes with it, never over the play's SCORE and BEST.
+        r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, dataDir) { ToastParent = ui.View(UiFlowData.Title).Object };
         if (options.LeaderboardUrl != null)
             r.Online = new OnlineGamesService(scene, ui.OverlayRoot, string.IsNullOrEmpty(dataDir) ? Prefs.DefaultDataDir() : dataDir,
                 options.LeaderboardUrl, options.Session, () => r.LevelScore.score, options.Build, options.LeaderboardHandler);

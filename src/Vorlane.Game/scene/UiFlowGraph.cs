@@ -174,6 +174,18 @@ public sealed class UiFlowGraph : Component
     {
         listener = OnMessage;
         Scene.UI.AddListener(listener);
+        playerListener = OnPlayerEvent;
+        Signals.Get<PlayerStateEvent>().AddListener(playerListener);
+    }
+
+    Action<PlayerEvent>? playerListener;
+    // Game time of the last crash into an obstacle, or -1: the Game Over view's delay counts from the crash the
+    // player sees (its flash), not from the death a few steps later.
+    double crashAt = -1;
+
+    void OnPlayerEvent(PlayerEvent e)
+    {
+        if (e == PlayerEvent.WallDie) crashAt = Scene.Clock.FrameTime;
     }
 
     protected override void Start()
@@ -185,11 +197,13 @@ public sealed class UiFlowGraph : Component
     protected override void OnDestroy()
     {
         if (listener != null) Scene.UI.RemoveListener(listener);
+        if (playerListener != null) Signals.Get<PlayerStateEvent>().RemoveListener(playerListener);
     }
 
     void OnMessage(string name)
     {
         if (name == null) return;
+        if (name is "GameStarted" or "GameReStarted") crashAt = -1;
         var routes = spec.Routes;
         bool counted = false;
         for (int i = 0; i < routes.Count; i++)
@@ -217,12 +231,22 @@ public sealed class UiFlowGraph : Component
         switch (r.Action)
         {
             case UiAction.Send: Send(r.Target, deferSends); break;
-            case UiAction.Open when r.Delay > 0: delayedOpens.Add((r.Target, Scene.Clock.FrameTime + r.Delay)); break;
+            case UiAction.Open when r.Delay > 0: delayedOpens.Add((r.Target, DueTime(r))); break;
             case UiAction.Open: Open(r.Target); break;
             case UiAction.Quit: Scene.Quit(); break;
             case UiAction.Close: Close(r.Target); break;
             case UiAction.ResetCount: counts[r.Target] = 0; break;
         }
+    }
+
+    double DueTime(UiRoute r)
+    {
+        double now = Scene.Clock.FrameTime;
+        if (r.Target != UiFlowData.GameOver || crashAt < 0) return now + r.Delay;
+        // A runner that lay dying longer than the delay gets its view at once.
+        double due = Math.Max(now, crashAt + r.Delay);
+        crashAt = -1;
+        return due;
     }
 
     void Send(string name, bool defer)

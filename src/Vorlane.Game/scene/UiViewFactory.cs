@@ -36,14 +36,16 @@ public static class UiViewFactory
         g.VolumeButtonImage = Picture(vol, "VolumeIcon", 37, 36, 116, 116, UiTheme.VolumeOn);
         var rate = v.AddButton("Rate", Press(root, "RateButton", 715, rowY, size, bh, "", UiTheme.Pink, UiTheme.Star));
         rate.IconScale = 0.6f;
-        Text(root, "LeaderboardCaption", 150, rowY + bh + 8, 240, 60, "RANKING", 38, Color.White, outline: 4);
-        Text(root, "VolumeCaption", 420, rowY + bh + 8, 240, 60, "SOUND", 38, Color.White, outline: 4);
-        Text(root, "RateCaption", 690, rowY + bh + 8, 240, 60, "RATE", 38, Color.White, outline: 4);
+        var lbCaption = Text(root, "LeaderboardCaption", 150, rowY + bh + 8, 240, 60, "RANKING", 38, Color.White, outline: 4);
+        var volCaption = Text(root, "VolumeCaption", 420, rowY + bh + 8, 240, 60, "SOUND", 38, Color.White, outline: 4);
+        var rateCaption = Text(root, "RateCaption", 690, rowY + bh + 8, 240, 60, "RATE", 38, Color.White, outline: 4);
         var quit = v.AddButton("Quit", Press(root, "QuitButton", 934, 40, 110, 110, "", UiTheme.Navy.WithAlpha(0.7f), UiTheme.CloseIcon));
         quit.IconScale = 0.42f;
-        // Shown for a moment when the store page cannot be opened (nothing on this desktop handles it).
-        var note = Box(root, "StoreNote", 140, rowY + bh + 96, 800, 96, UiTheme.Navy.WithAlpha(0.85f), 48);
-        Text(note, "StoreNoteText", 0, 0, 800, 96, "The store page could not be opened", 40, Color.White, shadow: false);
+        // Shown for a moment when the store page cannot be opened (nothing on this desktop handles it): light on the
+        // dark title, in the gap between PLAY and the button row, clear of the ad banner at the bottom.
+        var note = Box(root, "StoreNote", 140, 1346, 800, 88, UiTheme.Paper, 44);
+        note.Order = 45;
+        Text(note, "StoreNoteText", 0, 0, 800, 88, "The store page could not be opened", 38, UiTheme.Ink, shadow: false);
         note.Opacity = 0f;
         g.StoreNote = note;
 
@@ -57,9 +59,13 @@ public static class UiViewFactory
             view.Track(UiAnim.SlideIn(tw, tagline, tagline.Position, new Vector2(0, 40), 0.45f, 0.4f));
             view.Track(UiAnim.Pop(tw, best, 0.55f, 0.35f, 0.7f));
             view.Track(UiAnim.Pop(tw, play, 0.6f, 0.45f));
+            // Each caption comes with its button, not before it.
             view.Track(UiAnim.Pop(tw, lb, 0.75f, 0.35f));
+            view.Track(UiAnim.Pop(tw, lbCaption, 0.75f, 0.35f, 0.8f));
             view.Track(UiAnim.Pop(tw, vol, 0.82f, 0.35f));
+            view.Track(UiAnim.Pop(tw, volCaption, 0.82f, 0.35f, 0.8f));
             view.Track(UiAnim.Pop(tw, rate, 0.89f, 0.35f));
+            view.Track(UiAnim.Pop(tw, rateCaption, 0.89f, 0.35f, 0.8f));
             logo.Position = logoHome;
             best.Position = bestHome;
         };

@@ -17,7 +17,7 @@ public sealed class BackgroundFileWriter
     readonly Action<Exception> failed;
     readonly Action? recovered;
     readonly object gate = new();
-    byte[]? next;
+    Func<byte[]>? next;
     bool running, failing, stopped;
     TimeSpan retry = FirstRetry;
 
@@ -37,11 +37,14 @@ public sealed class BackgroundFileWriter
         get { lock (gate) return failing; }
     }
 
-    public void Save(byte[] bytes)
+    public void Save(byte[] bytes) => Save(() => bytes);
+
+    /// <summary>Saves what <paramref name="make"/> returns; it runs on the worker, so a big file costs no frame.</summary>
+    public void Save(Func<byte[]> make)
     {
         lock (gate)
         {
-            next = bytes;
+            next = make;
             if (running) return;
             running = true;
         }
@@ -74,7 +77,7 @@ public sealed class BackgroundFileWriter
     {
         while (true)
         {
-            byte[] bytes;
+            Func<byte[]> make;
             lock (gate)
             {
                 if (next == null)
@@ -82,8 +85,19 @@ public sealed class BackgroundFileWriter
                     running = false;
                     return;
                 }
-                bytes = next;
+                make = next;
                 next = null;
+            }
+            byte[] bytes;
+            try
+            {
+                bytes = make();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Bytes that cannot be made are not written; the file keeps its last good content.
+                failed(ex);
+                continue;
             }
             try
             {
@@ -106,7 +120,7 @@ public sealed class BackgroundFileWriter
                     first = !failing;
                     failing = true;
                     // Newer bytes replace these; otherwise these are written again after a pause.
-                    next ??= bytes;
+                    next ??= () => bytes;
                     wait = retry;
                     retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retry.Ticks * 2));
                     if (stopped)

@@ -91,6 +91,8 @@ public sealed class LocalAdService : IAdvertisingService, IAdBanner
     public event Action<string>? Shown;
     public string? ShowingPlacement => showing?.Id;
     public bool BannerVisible => banner != null && banner.SceneObject.ActiveSelf;
+    /// <summary>The banner strip once made (where it is drawn: tests check what it covers).</summary>
+    public UIElement? BannerElement => banner;
     public IAdBanner Banner => this;
     /// <summary>The skip control of the current card, for the keyboard and the bot.</summary>
     public Button? SkipButton => skipButton;

@@ -74,7 +74,7 @@ public sealed class LocalGamesService : IGamesService
     public bool IsSignedIn => signedIn;
     public bool IsLeaderboardOpen => screen != null && screen.SceneObject.ActiveSelf;
     public int LeaderboardOpenCount { get; private set; }
-    public bool ToastVisible => toast != null && toast.SceneObject.ActiveSelf;
+    public bool ToastVisible => toast != null && toast.SceneObject.ActiveInHierarchy;
     public string ToastText => toastLabel?.Text ?? "";
 
     /// <summary>The rows the screen shows now, as "rank. name score date", for tests and the bot.</summary>

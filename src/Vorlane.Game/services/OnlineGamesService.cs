@@ -499,6 +499,7 @@ public sealed class OnlineGamesService : IGamesService
             {
                 var id = r.Text("submissionId");
                 TokenTaken();
+                TokenOwner(r);
                 if (PlayerProfile.IsValidId(id))
                 {
                     e.State = OutboxState.Pending;
@@ -601,6 +602,20 @@ public sealed class OnlineGamesService : IGamesService
             LUtil.w(TAG, TokenProblem + "; the player is kept, trying again in " + Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture) + " s");
     }
 
+    /// <summary>
+    /// An authenticated answer names the player the token belongs to. A profile whose id is another player's (a file
+    /// pieced together from two) would show that player's rank while submitting as this one: the token's word holds.
+    /// </summary>
+    void TokenOwner(ApiResult r)
+    {
+        var owner = r.Text("playerId");
+        if (!PlayerProfile.IsValidId(owner) || owner == profile.PlayerId || profile.Token == null) return;
+        LUtil.w(TAG, "the stored player id is not the one the server gives this device's token; the server's is kept");
+        profile.SetIdentity(owner!, profile.Token);
+        SaveProfile();
+        boardWanted |= IsLeaderboardOpen;
+    }
+
     void TokenTaken()
     {
         tokenAttempts = 0;
@@ -630,6 +645,7 @@ public sealed class OnlineGamesService : IGamesService
             if (r.Ok)
             {
                 TokenTaken();
+                TokenOwner(r);
                 if (profile.Name == name) profile.SetName(name, unsent: false);
                 renameAttempts = 0;
                 Offline = null;
@@ -691,7 +707,11 @@ public sealed class OnlineGamesService : IGamesService
     static TimeSpan PollDelay(int attempts) =>
         TimeSpan.FromSeconds(Math.Min(MaxPollDelay.TotalSeconds, 0.25 * Math.Pow(2, Math.Min(attempts, 10))));
 
-    void SaveOutbox() => outboxWriter.Save(outbox.Serialize());
+    void SaveOutbox()
+    {
+        var snapshot = outbox.Snapshot();
+        outboxWriter.Save(() => ScoreOutbox.Serialize(snapshot));
+    }
     void SaveProfile() => profileWriter.Save(profile.Serialize());
 
     static DateTime TrimToSeconds(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second, t.Kind);

@@ -37,11 +37,16 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     public Button DeviceTabButton => deviceTab;
     public Button RenameButton => renameButton;
     public bool IsEditingName => isEditing;
-    public string StatusText => statusLabel.Text;
+    /// <summary>The status line as one line (the label may show it cut and broken in two).</summary>
+    public string StatusText { get; private set; } = "";
+    /// <summary>The submission line as one line (the label may show it cut and broken in two).</summary>
+    public string SubmissionText { get; private set; } = "";
+    /// <summary>The submission line as the label draws it.</summary>
+    public string SubmissionShown => submissionLabel.Text;
+    public string StatusShown => statusLabel.Text;
 
     /// <summary>What the Global tab says in a session the server did not issue.</summary>
     public const string OfflineSessionText = "Offline session: its scores stay on this device and cannot be ranked.";
-    public string SubmissionText => submissionLabel.Text;
     public WatchPicker Picker => picker;
     WatchPicker picker = null!;
     DailyToggle today = null!;
@@ -202,6 +207,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         var board = CurrentBoard();
         var latest = service.Outbox.Latest(board);
         submissionLabel.Text = latest == null ? "" : SubmissionLine(latest);
+        SubmissionText = submissionLabel.Text;
         FitLine(submissionLabel, StatusFontSize);
         nameLabel.Text = "Name: " + (isEditing ? editing + "_" : service.Profile.Name + (service.Profile.NameUnsent ? " (not sent yet)" : ""));
         renameButton.Caption = isEditing ? "SAVE" : "RENAME";
@@ -212,6 +218,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         if (Tab == LeaderboardTab.Global && service.ShowingDaily && service.Board != null && !service.BoardLoading && service.BoardProblem == null) statusLabel.Text = "Today's daily run (" + service.ShownBoardId + "): everybody's best today.";
         if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
         else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
+        StatusText = statusLabel.Text;
         FitLine(statusLabel, StatusFontSize);
     }
 

@@ -22,4 +22,7 @@ public sealed class OutboxEntry
     public DateTime CreatedUtc { get; set; }
 
     public bool Decided => State is OutboxState.Accepted or OutboxState.Rejected;
+
+    /// <summary>A copy that a save off the main thread can read while this one changes (the strings are shared).</summary>
+    public OutboxEntry Copy() => (OutboxEntry)MemberwiseClone();
 }

@@ -253,8 +253,21 @@ public sealed class ScoreOutbox
         return true;
     }
 
-    /// <summary>The file's bytes (made on the main thread; written by a <see cref="BackgroundFileWriter"/>).</summary>
-    public byte[] Serialize()
+    /// <summary>The file's bytes.</summary>
+    public byte[] Serialize() => Serialize(entries);
+
+    /// <summary>
+    /// Copies of the entries, taken on the main thread, for <see cref="Serialize(IReadOnlyList{OutboxEntry})"/> on a
+    /// worker: a full outbox is megabytes of replays, more than a frame may spend writing JSON.
+    /// </summary>
+    public OutboxEntry[] Snapshot()
+    {
+        var copy = new OutboxEntry[entries.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = entries[i].Copy();
+        return copy;
+    }
+
+    public static byte[] Serialize(IReadOnlyList<OutboxEntry> entries)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

@@ -15,6 +15,7 @@ public static class PlayerEndpoints
         if (problem != null) return problem;
         var name = PlayerName.Validate(body!.Name, out string why);
         if (name == null) return Problems.Bad(why);
+        if (await store.NameTakenAsync(name, null, ct)) return Problems.NameTaken();
         string id = Guid.NewGuid().ToString("D");
         string token = BearerToken.NewToken();
         await store.CreatePlayerAsync(id, name, BearerToken.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
@@ -29,6 +30,7 @@ public static class PlayerEndpoints
         if (problem != null) return problem;
         var name = PlayerName.Validate(body!.Name, out string why);
         if (name == null) return Problems.Bad(why);
+        if (await store.NameTakenAsync(name, player.Id, ct)) return Problems.NameTaken();
         await store.RenamePlayerAsync(player.Id, name, ct);
         return Results.Ok(new { playerId = player.Id, name });
     }

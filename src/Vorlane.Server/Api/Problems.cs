@@ -22,5 +22,16 @@ public static class Problems
 
     public static IResult NotFound(string what) => Results.Problem(statusCode: 404, title: "Not found", detail: what);
 
+    /// <summary>429 with Retry-After: the request is fine, but not now.</summary>
+    public static IResult Busy(string detail, int retryAfterSeconds) => new RetryAfterResult(
+        Results.Problem(statusCode: 429, title: "Too many requests", detail: detail), retryAfterSeconds);
+
+    /// <summary>503 with Retry-After: the store cannot serve for now.</summary>
+    public static IResult Unavailable(string title, int retryAfterSeconds) => new RetryAfterResult(
+        Results.Problem(statusCode: 503, title: title, detail: "try again later"), retryAfterSeconds);
+
+    public static IResult NameTaken() =>
+        Results.Problem(statusCode: 409, title: "The name is taken", detail: "another player has this name (letter case and width aside)");
+
     public static IResult TooLarge(string detail) => Results.Problem(statusCode: 413, title: "The request is too large", detail: detail);
 }

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace vorlane.server;
 
 /// <summary>
-/// Per address: every API request (fixed one-minute windows) and, separately, new players. Per player: submissions
+/// Per address (an IPv6 /64 as one): health probes, every API request (fixed one-minute windows) and, separately, new players. Per player: submissions
 /// and renames, keyed by a hash of the bearer token (requests without one count against their address).
 /// A refusal is a 429 problem with Retry-After.
 /// </summary>
@@ -24,8 +24,12 @@ public static class RateLimits
         {
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             {
+                var options = ctx.RequestServices.GetRequiredService<ServerOptions>();
+                // Health probes have their own, smaller budget: a flood of them must not reach the store.
+                if (ctx.Request.Path.StartsWithSegments("/healthz"))
+                    return RateLimitPartition.GetFixedWindowLimiter("health:" + Address(ctx), _ => Window(options.RateHealth));
                 if (!ctx.Request.Path.StartsWithSegments("/api")) return RateLimitPartition.GetNoLimiter("");
-                int limit = ctx.RequestServices.GetRequiredService<ServerOptions>().RatePerAddress;
+                int limit = options.RatePerAddress;
                 return RateLimitPartition.GetFixedWindowLimiter("addr:" + Address(ctx), _ => Window(limit));
             });
             o.AddPolicy(Player, ctx =>
@@ -63,7 +67,7 @@ public static class RateLimits
         });
     }
 
-    static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "local";
+    static string Address(HttpContext ctx) => ClientAddress.Key(ctx);
 
     static FixedWindowRateLimiterOptions Window(int limit) => new()
     {

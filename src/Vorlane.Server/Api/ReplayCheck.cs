@@ -39,7 +39,57 @@ public static partial class ReplayCheck
         double seconds = GameSeconds(log, end);
         if (seconds > maxGameSeconds)
             return new Problem($"the replay covers {seconds:0} s of game time; at most {maxGameSeconds:0} s are verified", null);
+        return Display(log, end, seconds);
+    }
+
+    /// <summary>The highest refresh rate a real session is played at; its frames last at least 1/240 s.</summary>
+    public const double MaxFramesPerSecond = 240;
+    /// <summary>A frame this short is no display's; a real session's hitches make a few, never many.</summary>
+    public const double VeryShortDelta = 1.0 / 1000;
+    public const double MaxVeryShortShare = 0.02;
+
+    /// <summary>
+    /// Whether the frame deltas can be a real display's: costs grow with frames, so a replay that packs far more
+    /// frames into its game time than any screen shows is refused before it costs a verification.
+    /// </summary>
+    static Problem? Display(InputLog log, long end, double seconds)
+    {
+        var spans = DeltaSpans(log, end);
+        if (end > seconds * MaxFramesPerSecond + MaxFramesPerSecond)
+            return new Problem(string.Create(CultureInfo.InvariantCulture,
+                $"the replay has {end} frames in {seconds:0.#} s of game time; a real session has at most {MaxFramesPerSecond:0} a second"), null);
+        long half = (end + 1) / 2, seen = 0;
+        foreach (var (delta, frames) in spans.OrderBy(x => x.delta))
+        {
+            seen += frames;
+            if (seen < half) continue;
+            if (delta < 1 / MaxFramesPerSecond)
+                return new Problem(string.Create(CultureInfo.InvariantCulture,
+                    $"the replay's median frame lasts {delta * 1000:0.###} ms; a real display's lasts at least {1000 / MaxFramesPerSecond:0.##} ms"), null);
+            break;
+        }
+        long veryShort = spans.Where(x => x.delta < VeryShortDelta).Sum(x => x.frames);
+        if (veryShort > end * MaxVeryShortShare)
+            return new Problem(string.Create(CultureInfo.InvariantCulture,
+                $"{veryShort} of the replay's {end} frames last under {VeryShortDelta * 1000:0.#} ms; a real session has few such frames"), null);
         return null;
+    }
+
+    /// <summary>Frames 1..end as (delta, how many frames run on it).</summary>
+    static List<(double delta, long frames)> DeltaSpans(InputLog log, long end)
+    {
+        var spans = new List<(double, long)>();
+        double delta = HeadlessBackend.DefaultFrameDelta;
+        long from = 1;
+        foreach (var (frame, d) in log.Deltas)
+        {
+            if (frame > end) break;
+            if (frame > from) spans.Add((delta, frame - from));
+            from = frame;
+            delta = d;
+        }
+        spans.Add((delta, end - from + 1));
+        return spans;
     }
 
     /// <summary>Game time of frames 1..end: each frame lasts the delta in force (the headless default where none is given).</summary>
@@ -72,11 +122,13 @@ public static partial class ReplayCheck
                     case KeyTutorial when prop.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
                         values[KeyTutorial] = prop.Value.GetBoolean();
                         break;
-                    case KeyClearedLevel when prop.Value.TryGetInt32(out int level) && level is >= 1 and <= 100000:
+                    case KeyClearedLevel when prop.Value.ValueKind == JsonValueKind.Number && prop.Value.TryGetInt32(out int level) && level is >= 1 and <= 100000:
                         values[KeyClearedLevel] = level;
                         break;
                     case KeyTutorial or KeyClearedLevel:
-                        problem = $"prefs.{prop.Name} has the wrong type or range";
+                        problem = prop.Name == KeyTutorial
+                            ? $"prefs.{KeyTutorial} must be true or false"
+                            : $"prefs.{KeyClearedLevel} must be a whole number from 1 to 100000";
                         return null;
                     default:
                         problem = $"prefs may hold only {KeyTutorial} and {KeyClearedLevel} (not '{(prop.Name.Length > 40 ? prop.Name[..40] : prop.Name)}')";

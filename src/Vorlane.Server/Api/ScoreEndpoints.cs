@@ -42,13 +42,15 @@ public static partial class ScoreEndpoints
         string hash = ReplayHash.Of(board, replay, prefs, score);
         if (await contest.FindByReplayHashAsync(hash, ct) is { } earlier) return ReplayHash.Duplicate(earlier);
 
-        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs,
+        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs, ClientAddress.Key(request.HttpContext),
             tokens.Read(b.Session)!.Id, hash);
         // A build this instance does not carry is refused at once, and kept as refused so that its status can be read.
         string? refused = builds.Find(build) == null ? ReplayVerifier.UnknownBuild(build) : null;
+        var limits = new SubmissionLimits(options.MaxPendingPerAddress, options.ReplayQuotaBytes);
+        SubmissionAdmission admission;
         try
         {
-            await store.AddSubmissionAsync(refused == null ? submission : submission with { ReplayHash = null }, nowMs, refused, ct);
+            admission = await store.AddSubmissionAsync(refused == null ? submission : submission with { ReplayHash = null }, nowMs, refused, limits, ct);
         }
         catch (System.Data.Common.DbException)
         {
@@ -56,8 +58,16 @@ public static partial class ScoreEndpoints
             if (await contest.FindByReplayHashAsync(hash, CancellationToken.None) is { } raced) return ReplayHash.Duplicate(raced);
             throw;
         }
+        switch (admission)
+        {
+            case SubmissionAdmission.AddressBusy:
+                return Problems.Busy($"at most {options.MaxPendingPerAddress} submissions from one address wait for verification at once", 60);
+            case SubmissionAdmission.OverQuota:
+                return Problems.Busy($"this player's stored replays would pass {options.ReplayQuotaBytes / 1048576} MiB; refused ones are dropped after a day", 3600);
+        }
         if (refused == null) signal.Poke();
-        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id });
+        // The player the token belongs to: the game puts it right where its stored id says otherwise.
+        return Results.Accepted($"/api/v1/scores/{submission.Id}", new { submissionId = submission.Id, playerId = player.Id });
     }
 
     static async Task<IResult> Status(string submissionId, ILeaderboardStore store, CancellationToken ct)

@@ -18,13 +18,24 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default);
     Task<bool> RenamePlayerAsync(string id, string name, CancellationToken ct = default);
 
-    /// <summary>Stores a submission as pending, or, with <paramref name="rejectedReason"/>, as already rejected.</summary>
-    Task AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, CancellationToken ct = default);
+    /// <summary>Whether a player other than <paramref name="exceptPlayerId"/> has a name equal to this one after case and width folding.</summary>
+    Task<bool> NameTakenAsync(string name, string? exceptPlayerId, CancellationToken ct = default);
+
+    /// <summary>
+    /// Stores a submission as pending, or, with <paramref name="rejectedReason"/>, as already rejected. A pending one
+    /// replaces the player's earlier pending submission (refused as replaced, its replay dropped), in the same
+    /// transaction that checks <paramref name="limits"/>; a refusal leaves everything as it was.
+    /// </summary>
+    Task<SubmissionAdmission> AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, SubmissionLimits? limits = null, CancellationToken ct = default);
+
+    /// <summary>Drops the replays of submissions refused before <paramref name="refusedBefore"/>; returns how many.</summary>
+    Task<int> DropRefusedReplaysAsync(long refusedBefore, CancellationToken ct = default);
     Task<SubmissionState?> GetSubmissionAsync(string id, CancellationToken ct = default);
 
     /// <summary>
-    /// Takes the oldest pending submission (or one whose worker's lease ran out) for <paramref name="worker"/> until
-    /// <paramref name="leaseUntil"/>. No two callers ever get the same submission while its lease runs.
+    /// Takes a pending submission (or one whose worker's lease ran out) for <paramref name="worker"/> until
+    /// <paramref name="leaseUntil"/>: the oldest of the address served longest ago, so one address's backlog
+    /// never holds up another's by more than one verification. No two callers ever get the same submission while its lease runs.
     /// </summary>
     Task<VerificationJob?> ClaimAsync(string worker, long now, long leaseUntil, CancellationToken ct = default);
 

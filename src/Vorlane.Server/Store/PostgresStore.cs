@@ -11,7 +11,13 @@ public sealed class PostgresStore : SqlStore
 {
     readonly NpgsqlDataSource source;
 
-    public PostgresStore(string connectionString) => source = NpgsqlDataSource.Create(connectionString);
+    public PostgresStore(string connectionString)
+    {
+        var cs = new NpgsqlConnectionStringBuilder(connectionString);
+        // A database that is down is a 503 within seconds, not after Npgsql's 15 s default; an operator's value stands.
+        if (!connectionString.Contains("timeout", StringComparison.OrdinalIgnoreCase)) cs.Timeout = 5;
+        source = NpgsqlDataSource.Create(cs.ToString());
+    }
 
     public override string Kind => "postgres";
 
@@ -84,14 +90,11 @@ public sealed class PostgresStore : SqlStore
         INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
         INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
+        OpenWorkMigration,
         ContestSchema.Migration,
     ];
 
-    protected override string ClaimSql =>
-        "UPDATE submissions SET state = 'verifying', lease_owner = @worker, lease_until = @until, attempts = attempts + 1 " +
-        "WHERE seq = (SELECT seq FROM submissions WHERE state = 'pending' OR (state = 'verifying' AND lease_until < @now) " +
-        "ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED) " +
-        "RETURNING id, player_id, board, score, build, replay, prefs, attempts";
+    protected override string ClaimSql => "UPDATE submissions " + ClaimSet + " WHERE seq = (" + NextInTurn + " FOR UPDATE OF s SKIP LOCKED)" + ClaimReturning;
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 }

@@ -27,6 +27,25 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
     /// <summary>Claims one queued submission: @worker, @now, @until; returns the job's columns.</summary>
     protected abstract string ClaimSql { get; }
 
+    /// <summary>
+    /// The claim's SET and RETURNING: a claim from the queue is an attempt; taking over a lease that ran out (its
+    /// instance crashed) is an interruption, which costs the submission nothing.
+    /// </summary>
+    protected const string ClaimSet =
+        "SET state = 'verifying', lease_owner = @worker, lease_until = @until, claimed_at = @now, " +
+        "attempts = attempts + CASE WHEN state = 'pending' THEN 1 ELSE 0 END, " +
+        "interruptions = interruptions + CASE WHEN state = 'verifying' THEN 1 ELSE 0 END";
+
+    protected const string ClaimReturning = " RETURNING id, player_id, board, score, build, replay, prefs, attempts, interruptions";
+
+    /// <summary>
+    /// The claimable submissions, the address served longest ago first, then the oldest: an address with a backlog
+    /// gets one verification in turn with every other address, however old its backlog is.
+    /// </summary>
+    protected const string NextInTurn =
+        "SELECT s.seq FROM submissions s WHERE s.state = 'pending' OR (s.state = 'verifying' AND s.lease_until < @now) " +
+        "ORDER BY COALESCE((SELECT MAX(x.claimed_at) FROM submissions x WHERE x.address = s.address), 0), s.seq LIMIT 1";
+
     public abstract ValueTask DisposeAsync();
 
     /// <summary>
@@ -61,8 +80,8 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", ct,
-            ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now));
+        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at, name_key) VALUES (@id, @name, @hash, @now, @key)", ct,
+            ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now), ("@key", PlayerName.Key(name)));
     }
 
     public async Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default)
@@ -78,20 +97,72 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        return await Exec(c, null, "UPDATE players SET name = @name WHERE id = @id", ct, ("@id", id), ("@name", name)) == 1;
+        return await Exec(c, null, "UPDATE players SET name = @name, name_key = @key WHERE id = @id", ct, ("@id", id), ("@name", name), ("@key", PlayerName.Key(name))) == 1;
     }
 
-    public async Task AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, CancellationToken ct = default)
+    public async Task<bool> NameTakenAsync(string name, string? exceptPlayerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Scalar(c, null, "SELECT 1 FROM players WHERE name_key = @key AND id <> @id LIMIT 1", ct,
+            ("@key", PlayerName.Key(name)), ("@id", exceptPlayerId ?? "")) != null;
+    }
+
+    public const string ReplacedReason = "replaced by a newer submission of this player";
+
+    /// <summary>The third schema version, the same in both dialects: addresses, interruptions, and the indexes of the limits.</summary>
+    protected const string OpenWorkMigration = """
+        ALTER TABLE submissions ADD COLUMN address text NOT NULL DEFAULT '';
+        ALTER TABLE submissions ADD COLUMN interruptions integer NOT NULL DEFAULT 0;
+        CREATE INDEX submissions_player ON submissions (player_id, state);
+        CREATE INDEX submissions_address_open ON submissions (address) WHERE state IN ('pending', 'verifying');
+        CREATE INDEX submissions_refused ON submissions (finished_at) WHERE state = 'rejected';
+        ALTER TABLE submissions ADD COLUMN claimed_at bigint;
+        CREATE INDEX submissions_address_claimed ON submissions (address, claimed_at);
+        ALTER TABLE players ADD COLUMN name_key text NOT NULL DEFAULT '';
+        CREATE INDEX players_name_key ON players (name_key);
+        """;
+
+    public async Task<SubmissionAdmission> AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, SubmissionLimits? limits = null, CancellationToken ct = default)
+    {
+        limits ??= SubmissionLimits.None;
+        using var gate = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (rejectedReason == null)
+        {
+            await Exec(c, tx,
+                "UPDATE submissions SET state = 'rejected', reason = @reason, replay = '', finished_at = @now WHERE player_id = @player AND state = 'pending'", ct,
+                ("@reason", ReplacedReason), ("@now", now), ("@player", s.PlayerId));
+            long open = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM submissions WHERE address = @address AND state IN ('pending', 'verifying')", ct, ("@address", s.Address)));
+            if (open >= limits.MaxOpenPerAddress)
+            {
+                await tx.RollbackAsync(ct);
+                return SubmissionAdmission.AddressBusy;
+            }
+            long kept = Convert.ToInt64(await Scalar(c, tx, "SELECT COALESCE(SUM(LENGTH(replay)), 0) FROM submissions WHERE player_id = @player", ct, ("@player", s.PlayerId)));
+            if (kept + s.Replay.Length > limits.ReplayQuotaChars)
+            {
+                await tx.RollbackAsync(ct);
+                return SubmissionAdmission.OverQuota;
+            }
+        }
+        // A refused replay is not kept: nothing will ever read it.
+        await Exec(c, tx,
+            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts, address, session_id, replay_hash) " +
+            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0, @address, @session, @hash)", ct,
+            ("@session", s.SessionId), ("@hash", s.ReplayHash),
+            ("@id", s.Id), ("@player", s.PlayerId), ("@board", s.Board), ("@score", s.Score), ("@build", s.Build),
+            ("@replay", rejectedReason == null ? s.Replay : ""), ("@prefs", s.Prefs), ("@state", rejectedReason == null ? "pending" : "rejected"),
+            ("@reason", rejectedReason), ("@now", now), ("@finished", rejectedReason == null ? null : now), ("@address", s.Address));
+        await tx.CommitAsync(ct);
+        return SubmissionAdmission.Queued;
+    }
+
+    public async Task<int> DropRefusedReplaysAsync(long refusedBefore, CancellationToken ct = default)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await Exec(c, null,
-            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts, session_id, replay_hash) " +
-            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0, @session, @hash)", ct,
-            ("@session", s.SessionId), ("@hash", s.ReplayHash),
-            ("@id", s.Id), ("@player", s.PlayerId), ("@board", s.Board), ("@score", s.Score), ("@build", s.Build),
-            ("@replay", s.Replay), ("@prefs", s.Prefs), ("@state", rejectedReason == null ? "pending" : "rejected"),
-            ("@reason", rejectedReason), ("@now", now), ("@finished", rejectedReason == null ? null : now));
+        return await Exec(c, null, "UPDATE submissions SET replay = '' WHERE state = 'rejected' AND finished_at < @before AND replay <> ''", ct, ("@before", refusedBefore));
     }
 
     public async Task<SubmissionState?> GetSubmissionAsync(string id, CancellationToken ct = default)
@@ -113,7 +184,7 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (await r.ReadAsync(ct))
-                job = new VerificationJob(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7));
+                job = new VerificationJob(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7), r.GetInt32(8));
         }
         await tx.CommitAsync(ct);
         return job;
@@ -164,9 +235,20 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
         await LockBestAsync(c, tx, board, player, ct);
         // A banned player's runs are decided but never ranked.
         if (Convert.ToInt64(await Scalar(c, tx, "SELECT banned FROM players WHERE id = @player", ct, ("@player", player))) != 0) return;
-        object? old = await Scalar(c, tx, "SELECT score FROM scores WHERE board = @board AND player_id = @player", ct, ("@board", board), ("@player", player));
-        long? previous = old is null or DBNull ? null : Convert.ToInt64(old);
-        if (previous >= score) return;
+        long? previous = null;
+        string? previousId = null;
+        await using (var cmd = Command(c, tx, "SELECT score, submission_id FROM scores WHERE board = @board AND player_id = @player", ("@board", board), ("@player", player)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct)) (previous, previousId) = (r.GetInt64(0), r.GetString(1));
+        }
+        // Only the replay behind a player's best on a board is kept: it is the one that could be asked for again.
+        if (previous >= score)
+        {
+            await Exec(c, tx, "UPDATE submissions SET replay = '' WHERE id = @id", ct, ("@id", id));
+            return;
+        }
+        if (previousId != null) await Exec(c, tx, "UPDATE submissions SET replay = '' WHERE id = @id", ct, ("@id", previousId));
         await Exec(c, tx,
             "INSERT INTO scores (board, player_id, score, achieved_at, submission_id) VALUES (@board, @player, @score, @now, @id) " +
             "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, submission_id = excluded.submission_id", ct,

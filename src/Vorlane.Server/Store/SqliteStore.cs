@@ -11,20 +11,40 @@ public sealed class SqliteStore : SqlStore
 {
     readonly string connectionString;
 
-    public SqliteStore(string path)
+    /// <param name="busySeconds">How long a write waits for another writer (here or in another process) before it fails.</param>
+    public SqliteStore(string path, double busySeconds = 3)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
+        string full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        // The database holds every replay and token hash: its folder and file are the server user's alone.
+        if (dir != null && !Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            if (!File.Exists(full))
+                new FileStream(full, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }).Dispose();
+            // A file from an older server, or copied in, is made the server's alone too (with its log and index).
+            foreach (var f in new[] { full, full + "-wal", full + "-shm" })
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~ownerOnly) != 0) File.SetUnixFileMode(f, ownerOnly);
+        }
         FilePath = path;
-        gate = Gates.GetOrAdd(Path.GetFullPath(path), _ => new SemaphoreSlim(1, 1));
+        busy = TimeSpan.FromSeconds(busySeconds);
+        gate = Gates.GetOrAdd(full, _ => new SemaphoreSlim(1, 1));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // Microsoft.Data.Sqlite retries a busy statement until this runs out: a lock held elsewhere fails in seconds.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busySeconds)),
         }.ToString();
     }
+
+    readonly TimeSpan busy;
 
     public string FilePath { get; }
 
@@ -34,7 +54,7 @@ public sealed class SqliteStore : SqlStore
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
-        await gate.WaitAsync(ct);
+        if (!await gate.WaitAsync(busy, ct)) throw new StoreBusyException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the store stayed busy for {busy.TotalSeconds:0.#} s"));
         return new GateLease(gate);
     }
 
@@ -46,7 +66,7 @@ public sealed class SqliteStore : SqlStore
         await c.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
         // Per connection: wait for a busy writer instead of failing at once.
-        cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
+        cmd.CommandText = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {(int)busy.TotalMilliseconds}; PRAGMA foreign_keys = ON;");
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
@@ -115,13 +135,21 @@ public sealed class SqliteStore : SqlStore
         INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
         INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
+        OpenWorkMigration,
         ContestSchema.Migration,
     ];
 
-    protected override string ClaimSql =>
-        "UPDATE submissions SET state = 'verifying', lease_owner = @worker, lease_until = @until, attempts = attempts + 1 " +
-        "WHERE seq = (SELECT seq FROM submissions WHERE state = 'pending' OR (state = 'verifying' AND lease_until < @now) ORDER BY seq LIMIT 1) " +
-        "RETURNING id, player_id, board, score, build, replay, prefs, attempts";
+    protected override string ClaimSql => "UPDATE submissions " + ClaimSet + " WHERE seq = (" + NextInTurn + ")" + ClaimReturning;
+
+    /// <summary>The file's own consistency check: null when it holds, else what SQLite found.</summary>
+    public async Task<string?> QuickCheckAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1)";
+        string? result = (await cmd.ExecuteScalarAsync(ct))?.ToString();
+        return result == "ok" ? null : result ?? "no answer";
+    }
 
     /// <summary>Write-ahead logging: set once, kept by the file.</summary>
     public async Task UseWalAsync(CancellationToken ct = default)

@@ -25,6 +25,8 @@ public sealed class ReplayVerifier(GameBuilds builds, IGameRunner runner, Server
                 return Verdict.Reject($"the replay did not finish within {options.VerifyWallSeconds:0.#} s");
             case GameRunOutcome.OutOfMemory:
                 return Verdict.Reject($"the replay used more than {options.VerifyMemoryBytes / 1048576} MiB");
+            case GameRunOutcome.OutOfCpu:
+                return Verdict.Reject($"the replay used more than {options.VerifyCpuSeconds:0.#} s of CPU time");
         }
         if (run.ExitCode != 0 || report == null)
         {

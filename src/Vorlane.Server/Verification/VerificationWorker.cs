@@ -3,12 +3,13 @@ namespace vorlane.server;
 /// <summary>
 /// This instance's verification workers: each claims the oldest queued submission from the store, re-plays it and
 /// records the verdict. A claim is a lease: work that a crashed instance held returns to the queue when its lease
-/// runs out, and a submission that never finishes after <see cref="MaxAttempts"/> claims is rejected.
+/// runs out, at no cost to the submission; only one interrupted <see cref="MaxInterruptions"/> times is rejected (it
+/// may be what brings instances down).
 /// </summary>
 public sealed class VerificationWorker(ILeaderboardStore store, ReplayVerifier verifier, VerificationSignal signal, ServerOptions options,
-    TimeProvider clock, ILogger<VerificationWorker> log) : BackgroundService
+    StoreHealth health, TimeProvider clock, ILogger<VerificationWorker> log) : BackgroundService
 {
-    public const int MaxAttempts = 3;
+    public const int MaxInterruptions = 10;
 
     readonly string instance = Guid.NewGuid().ToString("N")[..12];
 
@@ -34,8 +35,11 @@ public sealed class VerificationWorker(ILeaderboardStore store, ReplayVerifier v
             catch (Exception ex)
             {
                 // The store or the disk failed: the claim (if any) returns to the queue when its lease ends.
-                log.LogError(ex, "verification worker {Worker} failed; retrying", worker);
-                try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
+                if (health.Observe(ex)) log.LogWarning("verification worker {Worker}: the store cannot serve ({Cause}); retrying", worker, StoreFaults.Describe(ex));
+                else log.LogError(ex, "verification worker {Worker} failed; retrying", worker);
+                // A store that reports corruption will not heal by itself: look again rarely, not every second.
+                var pause = TimeSpan.FromSeconds(health.Corruption == null ? 1 : 30);
+                try { await Task.Delay(pause, ct); } catch (OperationCanceledException) { return; }
             }
         }
     }
@@ -49,8 +53,8 @@ public sealed class VerificationWorker(ILeaderboardStore store, ReplayVerifier v
         Verdict verdict;
         try
         {
-            verdict = job.Attempts > MaxAttempts
-                ? Verdict.Reject($"verification did not finish after {MaxAttempts} attempts")
+            verdict = job.Interruptions >= MaxInterruptions
+                ? Verdict.Reject($"verification was interrupted {MaxInterruptions} times")
                 : await verifier.VerifyAsync(job, ct);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

@@ -19,6 +19,7 @@ public sealed class WarmGameWorker : IDisposable
     readonly BoundedText output = new(4096);
     readonly Task errDone;
     readonly Task exited;
+    readonly SandboxSlot slot;
     int runs;
     bool broken;
 
@@ -27,14 +28,25 @@ public sealed class WarmGameWorker : IDisposable
         Build = build;
         this.launcher = launcher;
         this.options = options;
-        folder = Directory.CreateTempSubdirectory("vorlane-worker-");
+        folder = Sandbox.NewFolder();
         try
         {
-            process = Process.Start(launcher.StartInfo(build, folder.FullName, ["--worker"]))
-                ?? throw new InvalidOperationException("the game worker did not start");
+            slot = launcher.Enter(folder.FullName);
         }
         catch
         {
+            launcher.Remove(folder);
+            throw;
+        }
+        try
+        {
+            // Started from the box's launcher thread; a constructor waits for it (a fork, no more).
+            process = launcher.StartAsync(launcher.StartInfo(build, folder.FullName, ["--worker"]), slot, folder.FullName, oneReplay: false)
+                .GetAwaiter().GetResult();
+        }
+        catch
+        {
+            slot.Dispose();
             launcher.Remove(folder);
             throw;
         }
@@ -71,6 +83,7 @@ public sealed class WarmGameWorker : IDisposable
             Directory.CreateDirectory(dataDir);
             await File.WriteAllTextAsync(replayPath, replay, ct);
             await File.WriteAllTextAsync(Path.Combine(dataDir, "prefs.json"), prefsJson, ct);
+            launcher.HandOver(run.FullName, slot);
             string[] args = ["--headless", "--replay", replayPath, "--report", reportPath, "--data-dir", dataDir,
                 "--seconds", (options.MaxGameSeconds + 1).ToString(CultureInfo.InvariantCulture), "--log-level", "5"];
             await process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(args).AsMemory(), ct);
@@ -79,6 +92,9 @@ public sealed class WarmGameWorker : IDisposable
             var answer = process.StandardOutput.ReadLineAsync(CancellationToken.None).AsTask();
             var outcome = GameRunOutcome.Exited;
             var limit = TimeSpan.FromSeconds(options.VerifyWallSeconds);
+            // The CPU limit is per replay: what the worker used before this one does not count.
+            var before = ProcessTree.Usage(process.Id).cpu;
+            var used = TimeSpan.Zero;
             try
             {
                 while (true)
@@ -88,7 +104,10 @@ public sealed class WarmGameWorker : IDisposable
                     var done = await Task.WhenAny(answer, Task.Delay(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50), ct));
                     if (done == answer) break;
                     ct.ThrowIfCancellationRequested();
-                    if (GameRunner.WorkingSet(process) > options.VerifyMemoryBytes) { outcome = GameRunOutcome.OutOfMemory; break; }
+                    var (cpu, bytes) = ProcessTree.Usage(process.Id);
+                    if (cpu - before > used) used = cpu - before;
+                    if (bytes > options.VerifyMemoryBytes) { outcome = GameRunOutcome.OutOfMemory; break; }
+                    if (used.TotalSeconds > options.VerifyCpuSeconds) { outcome = GameRunOutcome.OutOfCpu; break; }
                 }
             }
             catch
@@ -99,7 +118,7 @@ public sealed class WarmGameWorker : IDisposable
             if (outcome != GameRunOutcome.Exited)
             {
                 Stop();
-                return new GameRun(outcome, -1, null, output.ToString(), wall.Elapsed);
+                return new GameRun(outcome, -1, null, output.ToString(), wall.Elapsed, used);
             }
             int? code = ExitCode(await answer);
             if (code == null)
@@ -116,7 +135,7 @@ public sealed class WarmGameWorker : IDisposable
             }
             // After any failure the child is replaced: what went wrong may have left it in a state the reset does not know.
             if (code != 0 || report == null || Count(report, "exceptions") != 0) broken = true;
-            return new GameRun(GameRunOutcome.Exited, code.Value, report, output.ToString(), wall.Elapsed);
+            return new GameRun(GameRunOutcome.Exited, code.Value, report, output.ToString(), wall.Elapsed, used);
         }
         finally
         {
@@ -154,6 +173,7 @@ public sealed class WarmGameWorker : IDisposable
         exited.Wait(TimeSpan.FromSeconds(5));
         errDone.Wait(TimeSpan.FromSeconds(1));
         process.Dispose();
+        slot.Dispose();
         launcher.Remove(folder);
     }
 }

@@ -146,4 +146,31 @@ public sealed class AudioMixerTests
         Render(m, 0.1f);
         Assert.InRange(m.MusicTime(1) - at, 0.09f, 0.11f);
     }
+
+    [Fact]
+    public void AHiddenWindow_SilencesTheMix_ApartFromAndOnTopOfAPause()
+    {
+        var m = new AudioMixer();
+        m.Start(1, Tone(5f, 200f), 1f, loop: true, music: true);
+        Render(m, 0.3f);
+        m.SetHidden(true);
+        Render(m, 0.05f);
+        Assert.True(m.Holding);
+        Assert.All(Render(m, 0.2f), x => Assert.True(MathF.Abs(x) < 1e-3f));
+        // Paused while hidden, then shown again: still silent until the pause ends too.
+        m.SetPaused(true);
+        m.SetHidden(false);
+        Render(m, 0.05f);
+        Assert.True(m.Holding);
+        m.SetPaused(false);
+        Render(m, 0.05f);
+        Assert.False(m.Holding);
+        Assert.Contains(Render(m, 0.1f), x => MathF.Abs(x) > 0.05f);
+        // And the other way round: a pause ended while hidden stays silent.
+        m.SetPaused(true);
+        m.SetHidden(true);
+        m.SetPaused(false);
+        Render(m, 0.05f);
+        Assert.True(m.Holding);
+    }
 }

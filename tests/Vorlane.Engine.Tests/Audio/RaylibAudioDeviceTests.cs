@@ -90,8 +90,14 @@ public sealed unsafe partial class RaylibAudioDeviceTests
             LoudAfter(device, 8);
             Assert.Equal(0, LoudAfter(device, 20));
             Assert.True(bgm.IsPlaying);
+            // It keeps streaming while silent; on a loaded machine the mix thread may need a few more rounds.
             float during = raylib.MusicTime(bgm);
-            Assert.NotEqual(before, during); // it kept streaming while silent
+            for (int wait = 0; wait < 40 && during == before; wait++)
+            {
+                Assert.Equal(0, LoudAfter(device, 5));
+                during = raylib.MusicTime(bgm);
+            }
+            Assert.NotEqual(before, during);
             bgm.Mute = false;
             Assert.True(LoudAfter(device, 10) > 1000, "the music is heard again after unmuting");
             Assert.True(bgm.IsPlaying);

@@ -128,8 +128,7 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
 
     public static TheoryData<string> Names => new()
     {
-        "data-dir under a file", "data-dir /dev/null", "data-dir in /proc", "data-dir 300 characters", "data-dir under a read-only folder",
-        "default folder under a read-only HOME", "default folder is a file",
+        "data-dir under a file", "data-dir /dev/null", "data-dir in /proc", "data-dir 300 characters", "default folder is a file",
         "TMPDIR a file, autoplay", "seconds with a comma", "seed not a number", "log-level not whole", "report is a folder",
         "report under a file", "report in /proc", "record is a FIFO", "log-file name too long", "screenshot is a folder",
         "report is prefs.json", "record is leaderboard.json", "report and record one file", "record /dev/full keeps the report",
@@ -140,12 +139,22 @@ public class CommandLineCaseTests(CommandLineFixture f) : IClassFixture<CommandL
         "leaderboard-url http to another machine", "data-dir named with ESC and a newline", "replay with a 2 MB line",
     };
 
+    /// <summary>The cases that need a folder its owner cannot write (skipped where none can be made).</summary>
+    public static TheoryData<string> ReadOnlyNames => new() { "data-dir under a read-only folder", "default folder under a read-only HOME" };
+
+    [ReadOnlyFolderTheory]
+    [MemberData(nameof(ReadOnlyNames))]
+    public void ACommandLineCaseOnAReadOnlyFolder_EndsWithItsExitCode_AndOneLineNamingTheProblem(string name)
+    {
+        Assert.True(f.ReadOnlyWorks, "a folder could be made read-only when the test was found, not in the fixture");
+        ACommandLineCase_EndsWithItsExitCode_AndOneLineNamingTheProblem(name);
+    }
+
     [Theory]
     [MemberData(nameof(Names))]
     public void ACommandLineCase_EndsWithItsExitCode_AndOneLineNamingTheProblem(string name)
     {
         if (!OperatingSystem.IsLinux()) return;
-        if (name.Contains("read-only") && !f.ReadOnlyWorks) return; // nothing here can make a folder refuse its owner
         var c = Make(name);
         if (c.Env?.GetValueOrDefault("TMPDIR") is { } tmp && tmp != f.PlainFile) Directory.CreateDirectory(tmp);
         var (code, _, stderr) = GameProcess.Run(c.Args, c.Env);

@@ -5,11 +5,11 @@ namespace Vorlane.Game.Tests.App;
 /// <summary>The X server of a running window goes away: the program saves, writes its outputs and exits with 1.</summary>
 public class LostDisplayTests
 {
-    [Fact]
+    [XvfbFact]
     public void WhenTheDisplayGoesAway_TheProgressTheReportAndTheRecordingAreWritten()
     {
         using var x = PrivateXServer.Start("1280x1024x24");
-        if (x == null) return;
+        Assert.NotNull(x);
         var dir = TestTemp.NewDir();
         string data = Path.Combine(dir, "data"), report = Path.Combine(dir, "r.json"), record = Path.Combine(dir, "rec.txt");
         using var game = new GameProcess(["--autoplay", "--seconds", "1000", "--data-dir", data, "--report", report, "--record", record], x.GameEnvironment());

@@ -5,13 +5,13 @@ namespace Vorlane.Game.Tests.App;
 /// <summary>On a screen shorter than the default window (a 1366×768 laptop), the window opens smaller, in its shape.</summary>
 public class SmallScreenTests
 {
-    [Theory]
+    [XvfbTheory]
     [InlineData(null, 396, 704)] // 768 less room for a title bar, at 9:16
     [InlineData("540x960", 540, 960)] // a size asked for is kept
     public void TheDefaultWindow_FitsASmallScreen_AndAnAskedSizeIsKept(string? size, int width, int height)
     {
         using var x = PrivateXServer.Start("1366x768x24");
-        if (x == null) return;
+        Assert.NotNull(x);
         var dir = TestTemp.NewDir();
         string shot = Path.Combine(dir, "s.png");
         var args = new List<string> { "--autoplay", "--seconds", "1.5", "--screenshot", shot, "--at", "1", "--data-dir", Path.Combine(dir, "data") };

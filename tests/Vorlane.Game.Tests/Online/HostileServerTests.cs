@@ -142,7 +142,7 @@ public sealed class HostileServerTests
         Assert.Equal(ScriptedLeaderboardServer.PlayerId, rig.Online.Profile.PlayerId);
         Assert.Equal(OutboxState.Queued, rig.Online.Outbox.Entries[0].State);
         rig.Online.Screen!.Refresh();
-        Assert.StartsWith("Not signed in: the server did not take this device's player (A valid player token is required)", rig.Online.Screen.StatusText.Replace("\n", " ", StringComparison.Ordinal));
+        Assert.StartsWith("Not signed in: the server did not take this device's player (A valid player token is required)", rig.Online.Screen.StatusText);
 
         // A server that says it knows no such player gets one new player, and the best goes out under it.
         GameTestReset.All();
@@ -160,6 +160,9 @@ public sealed class HostileServerTests
                 if (s.Path == "/api/v1/players")
                     return Task.FromResult<HttpResponseMessage?>(ScriptedLeaderboardServer.Json(HttpStatusCode.Created,
                         "{\"playerId\":\"new-player\",\"token\":\"tok_new_" + Interlocked.Increment(ref registered) + "\"}"));
+                if (s.Path == "/api/v1/scores" && s.Auth?.StartsWith("Bearer tok_new_", StringComparison.Ordinal) == true)
+                    return Task.FromResult<HttpResponseMessage?>(ScriptedLeaderboardServer.Json(HttpStatusCode.Accepted,
+                        "{\"submissionId\":\"0c0c0c0c-1111-2222-3333-444455556666\",\"playerId\":\"new-player\"}"));
                 return http.Script!(s, CancellationToken.None);
             },
         };
@@ -167,6 +170,47 @@ public sealed class HostileServerTests
         Assert.True(second.Until(() => second.Online.Outbox.Entries[0].State == OutboxState.Accepted));
         Assert.Equal(1, registered);
         Assert.Equal("new-player", second.Online.Profile.PlayerId);
+    }
+
+    [Fact]
+    public void ALongRejectionReason_IsCutToTwoLinesOnTheScreen_AndKeptWholeInTheOutbox()
+    {
+        SignedInWithQueuedBest();
+        var reason = string.Join(' ', Enumerable.Repeat("the replay does not reach the claimed score", 9)); // 395 characters
+        var http = new ScriptedLeaderboardServer { Script = Answer("/api/v1/scores/", "{\"status\":\"rejected\",\"reason\":\"" + reason + "\"}") };
+        using var rig = new Rig(http);
+        var entry = rig.Online.Outbox.Entries[0];
+        Assert.True(rig.Until(() => entry.Decided));
+        Assert.Equal(reason, entry.Reason);
+        Assert.Equal(SignInStatus.Success, rig.SignIn());
+        rig.Online.ShowLeaderboard(Board);
+        rig.World.Frames(1);
+        Assert.Equal("Your best 77 was rejected: " + reason, rig.Online.Screen!.SubmissionText);
+        var lines = rig.Online.Screen.SubmissionShown.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.InRange(l.Length, 40, 64));
+        Assert.StartsWith("Your best 77 was rejected: the replay", lines[0]);
+        Assert.EndsWith("...", lines[1]);
+    }
+
+    [Fact]
+    public void AProfileWithAnotherPlayersId_TakesTheIdTheServerGivesItsToken_SoTheRankShownIsItsOwn()
+    {
+        SignedInWithQueuedBest();
+        const string other = "aaaaaaaa-0000-0000-0000-00000000000a";
+        File.WriteAllText(Path.Combine(GameTestReset.DataDir, "profile.json"),
+            $"{{\"playerId\":\"{other}\",\"token\":\"{ScriptedLeaderboardServer.Token}\",\"name\":\"Ann\"}}");
+        var http = new ScriptedLeaderboardServer();
+        using var log = new LogCapture();
+        using var rig = new Rig(http);
+        Assert.Equal(other, rig.Online.Profile.PlayerId);
+        Assert.True(rig.Until(() => rig.Online.Outbox.Entries[0].Decided));
+        Assert.Equal(ScriptedLeaderboardServer.PlayerId, rig.Online.Profile.PlayerId);
+        Assert.Contains(log.All, l => l.Contains("the stored player id is not the one the server gives this device's token"));
+        Assert.Equal(SignInStatus.Success, rig.SignIn());
+        rig.Online.ShowLeaderboard(Board);
+        Assert.True(rig.Until(() => http.Requests.Any(r => r.Path.Contains("around=" + ScriptedLeaderboardServer.PlayerId, StringComparison.Ordinal))));
+        Assert.DoesNotContain(http.Requests, r => r.Path.Contains("around=" + other, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -191,7 +235,7 @@ public sealed class HostileServerTests
         Assert.Equal("the server redirects (HTTP 301) to https://elsewhere.example/api/v1/scores; not followed, check the leaderboard URL", entry.Reason);
         rig.Online.ShowLeaderboard(Board);
         rig.World.Frames(1);
-        Assert.Contains("waiting to be sent (tried 1x: the server redirects", rig.Online.Screen!.SubmissionText.Replace("\n", " ", StringComparison.Ordinal));
+        Assert.Contains("waiting to be sent (tried 1x: the server redirects", rig.Online.Screen!.SubmissionText);
         Assert.Equal(1, http.Requests.Count(r => r.Path == "/api/v1/scores")); // backed off, not retried at once
     }
 

@@ -151,8 +151,10 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         var replay = Path.Combine(dir, "window.txt");
         File.WriteAllText(replay, OpenLeaderboardInput(deviceTab: false).Replace("end 540", "end 1200"));
         var shot = Path.Combine(dir, "global.png");
-        var run = OnlineGameRun.Run(Path.Combine(dir, "window.json"), true, "--replay", replay, "--seconds", "10", "--screenshot", shot,
-            "--at", "9", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
+        // The board is asked for at 6 s; the picture at 18 s leaves a loaded machine (the test shards run side by side)
+        // time to answer, as a player would wait.
+        var run = OnlineGameRun.Run(Path.Combine(dir, "window.json"), true, "--replay", replay, "--seconds", "20", "--screenshot", shot,
+            "--at", "18", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         var lb = Online(run);
         Assert.Equal(sub.GetProperty("rank").GetInt64(), lb.GetProperty("shownRank").GetInt64());
         Assert.True(File.Exists(shot), "no screenshot: " + run.Stderr);

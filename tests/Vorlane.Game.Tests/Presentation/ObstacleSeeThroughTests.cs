@@ -4,11 +4,11 @@ using vorlane.engine;
 
 namespace Vorlane.Game.Tests.Presentation;
 
-/// <summary>A tall obstacle between the camera and the runner is drawn see-through, so the runner never disappears behind it.</summary>
+/// <summary>A tall obstacle near the runner is drawn see-through, so neither the runner nor what lies behind it disappears behind it.</summary>
 public sealed class ObstacleSeeThroughTests
 {
     [Fact]
-    public void TheMidWall_TurnsSeeThroughWhileTheRunnerSlidesOutFromUnderIt_AndIsWholeBeforeAndAfter()
+    public void TheMidWall_TurnsSeeThroughAsTheRunnerNearsIt_AndWhileItSlidesOutFromUnderIt_AndIsWholeFarBeforeAndAfter()
     {
         using var g = new GameHarness(autoplay: true);
         // Rule 1: a mid wall to slide under, right after the course's opening straight.
@@ -29,7 +29,7 @@ public sealed class ObstacleSeeThroughTests
             g.Frames(1);
             Assert.NotEqual(GameState.Over, g.State);
             float runnerZ = g.Runner!.Transform.Position.Z;
-            if (runnerZ < near - 0.5f) Assert.Equal(1f, r.Opacity); // ahead of the runner: as it is
+            if (runnerZ < near - ObstacleSeeThrough.AheadReach - 0.5f) Assert.Equal(1f, r.Opacity); // far ahead of the runner: as it is
             if (runnerZ > far + 1f && camera.Position.Z < near - 1f) lowest = MathF.Min(lowest, r.Opacity);
             Assert.True(g.Now < 60, "the camera never passed the wall");
         }

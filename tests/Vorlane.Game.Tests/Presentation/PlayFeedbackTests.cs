@@ -1,3 +1,4 @@
+using System.Numerics;
 using vorlane;
 using vorlane.engine;
 
@@ -46,6 +47,44 @@ public sealed class PlayFeedbackTests
         Assert.InRange(fx.Flash.Opacity, 0.3f, PlayFeedback.FlashStrength);
         g.Seconds(PlayFeedback.FlashSeconds + 0.05);
         Assert.Equal(0f, fx.Flash.Opacity);
+    }
+
+    [Fact]
+    public void APress_KicksSparksInTheFrameThatReadsIt_EvenWhereTheJumpWaitsForTheNextStep()
+    {
+        using var g = new GameHarness();
+        g.StartPlay();
+        var fx = g.Refs.Feedback;
+        int waited = 0;
+        // Presses at every phase of the 60 Hz frames against the 50 Hz steps.
+        for (int i = 0; i < 6; i++)
+        {
+            g.Until(() => StateName(g) == "StateRun", 3, "the runner to run");
+            g.Frames(1 + i);
+            int kicks = fx.Kicks;
+            long steps = g.Steps;
+            g.Press();
+            g.Frames(1);
+            Assert.Equal(kicks + 1, fx.Kicks);
+            Assert.Equal(g.Scene.Clock.Frames, fx.KickFrame);
+            Assert.All(fx.Kick.Particles, p => Assert.True(Vector3.Distance(p.Position, g.Runner!.Transform.Position) < 0.6f, $"a spark at {p.Position}, the feet at {g.Runner.Transform.Position}"));
+            Assert.NotEmpty(fx.Kick.Particles);
+            if (g.Steps == steps)
+            {
+                waited++;
+                Assert.Equal("StateRun", StateName(g)); // the jump is the next step's
+            }
+            g.Release();
+            g.Until(() => StateName(g) == "StateJump", 1, "the jump");
+        }
+        Assert.True(waited > 0, "no press came in a frame without a physics step");
+
+        // A press on a button is no kick.
+        int before = fx.Kicks;
+        g.Until(() => StateName(g) == "StateRun", 3, "the runner to run");
+        g.Click(UiFlowData.Hud, "Pause");
+        Assert.True(g.Refs.Pause.IsPaused);
+        Assert.Equal(before, fx.Kicks);
     }
 
     [Fact]

@@ -33,6 +33,31 @@ public class SoundContentTests
         }
     }
 
+    /// <summary>The strongest period of a stretch of sound between 60 and 500 Hz (autocorrelation), as a pitch class 0 (C) to 11.</summary>
+    static int PitchClass(ReadOnlySpan<float> s, int rate)
+    {
+        int best = 0;
+        double bestSum = double.MinValue;
+        for (int lag = rate / 500; lag <= rate / 60; lag++)
+        {
+            double sum = 0;
+            for (int i = 0; i + lag < s.Length; i++) sum += s[i] * s[i + lag];
+            sum /= s.Length - lag;
+            if (sum > bestSum) { bestSum = sum; best = lag; }
+        }
+        double midi = 69 + 12 * Math.Log2(rate / (double)best / 440.0);
+        return (int)Math.Round(midi) % 12;
+    }
+
+    [Fact]
+    public void TheGameOverJingle_EndsOnTheTonicD()
+    {
+        var over = SynthEffects.GameOver();
+        int rate = Synth.SampleRate;
+        // The long last note starts at 1.08 s; its steady part, before the vibrato sets in.
+        Assert.Equal(2, PitchClass(over.AsSpan(Synth.Samples(1.12f), Synth.Samples(0.2f)), rate));
+    }
+
     [Fact]
     public void Music_LastsOver30Seconds_AndLoopsWithoutAClick()
     {

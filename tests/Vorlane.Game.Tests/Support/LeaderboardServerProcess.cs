@@ -92,7 +92,10 @@ public sealed class LeaderboardServerProcess : IDisposable
     public void Start()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ServerDll(), "--urls", Url, "--data-dir", DataDir, "--store", Store, "--workers", "2", "--poll-seconds", "0.1" }) psi.ArgumentList.Add(a);
+        // The Debug game replays a ten-minute session in about the CPU time the server allows a Release build: the
+        // limit is the server's own tests' business, not these.
+        foreach (var a in new[] { ServerDll(), "--urls", Url, "--data-dir", DataDir, "--store", Store, "--workers", "2", "--poll-seconds", "0.1", "--verify-cpu-seconds", "30" })
+            psi.ArgumentList.Add(a);
         foreach (var (k, v) in Settings)
         {
             psi.ArgumentList.Add("--" + k);

@@ -8,12 +8,18 @@ namespace Vorlane.Game.Tests;
 /// <summary>
 /// Each test process of the game tests draws on an X server of its own: the shards run side by side, and a window of
 /// one (or the X input another sends with xdotool) must never land on a window of another. Started when the process
-/// loads, where a display is in use and Xvfb is installed (VORLANE_TEST_SHARED_DISPLAY=1 keeps the given one); it
-/// ends with the process, even one that is killed.
+/// loads, where a display is in use and Xvfb is installed (VORLANE_TEST_SHARED_DISPLAY=1 keeps the given one). A
+/// watcher in a session of its own stops the server once this process is gone, however it ended (a parent-death
+/// signal would follow the thread that loaded the tests, which may end first).
 /// </summary>
 static partial class OwnDisplay
 {
     const string Screen = "1280x1024x24";
+
+    // Waits for this process, then stops the server: in its own session, so nothing done to this process's group
+    // (a stop, a hang-up) reaches the watcher.
+    const string Watcher = "exec </dev/null >/dev/null 2>&1; /usr/bin/Xvfb \":$1\" -screen 0 \"$2\" -nolisten tcp & x=$!; " +
+        "while kill -0 \"$3\" && kill -0 $x; do sleep 1; done; kill $x";
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -23,30 +29,27 @@ static partial class OwnDisplay
 #pragma warning restore CA2255
     internal static void Start()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb") || !File.Exists("/usr/bin/setsid")) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (Environment.GetEnvironmentVariable("VORLANE_TEST_SHARED_DISPLAY") == "1") return;
         int number = 1000 + Environment.ProcessId % 20000;
         for (int attempt = 0; attempt < 20; attempt++, number++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
-            // The shell stops the server once this process is gone, however it ended.
-            var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-c", "/usr/bin/Xvfb \":$1\" -screen 0 \"$2\" -nolisten tcp >/dev/null 2>&1 & x=$!; " +
-                         "while kill -0 \"$3\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null",
-                         "sh", number.ToString(CultureInfo.InvariantCulture), Screen, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) })
+            var psi = new ProcessStartInfo("/usr/bin/setsid") { UseShellExecute = false, RedirectStandardInput = true };
+            foreach (var a in new[] { "--wait", "/bin/sh", "-c", Watcher, "sh", number.ToString(CultureInfo.InvariantCulture), Screen,
+                         Environment.ProcessId.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
-            var watcher = Process.Start(psi);
+            using var watcher = Process.Start(psi);
             if (watcher == null) return;
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists($"/tmp/.X11-unix/X{number}") && !watcher.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
-            // Another process took the number first: its server is not ours.
-            if (watcher.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            // Another process took the number first: its server is not ours (ours gives up at once on its lock file).
+            if (watcher.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}") || watcher.WaitForExit(200)) continue;
             string display = ":" + number.ToString(CultureInfo.InvariantCulture);
             SetEnv("DISPLAY", display, 1);
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { watcher.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } };
             return;
         }
     }

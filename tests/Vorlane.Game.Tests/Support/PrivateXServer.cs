@@ -16,10 +16,14 @@ public sealed class PrivateXServer : IDisposable
     /// <summary>The DISPLAY value that reaches it.</summary>
     public string Display { get; }
 
+    /// <summary>Why no private X server can be started here, or null.</summary>
+    public static string? Missing =>
+        !OperatingSystem.IsLinux() ? "a private X server needs Linux" : !File.Exists("/usr/bin/Xvfb") ? "a private X server needs Xvfb (apt-get install xvfb)" : null;
+
     /// <summary>Starts one and waits for its socket; null where Xvfb is not installed.</summary>
     public static PrivateXServer? Start(string screen)
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return null;
+        if (Missing != null) return null;
         int number = 200 + System.Environment.ProcessId % 500;
         while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
         var process = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", "-screen", "0", screen, "-nolisten", "tcp"])

@@ -31,7 +31,7 @@ public sealed class ScriptedLeaderboardServer : HttpMessageHandler
         {
             ("POST", "/api/v1/players") => Json(HttpStatusCode.Created, $"{{\"playerId\":\"{PlayerId}\",\"token\":\"{Token}\",\"name\":\"Player\"}}"),
             ("PUT", "/api/v1/players/me") => Json(HttpStatusCode.OK, $"{{\"playerId\":\"{PlayerId}\"}}"),
-            ("POST", "/api/v1/scores") => Json(HttpStatusCode.Accepted, "{\"submissionId\":\"0c0c0c0c-1111-2222-3333-444455556666\"}"),
+            ("POST", "/api/v1/scores") => Json(HttpStatusCode.Accepted, $"{{\"submissionId\":\"0c0c0c0c-1111-2222-3333-444455556666\",\"playerId\":\"{PlayerId}\"}}"),
             ("GET", var p) when p.StartsWith("/api/v1/scores/", StringComparison.Ordinal) => Json(HttpStatusCode.OK, "{\"status\":\"accepted\",\"rank\":3}"),
             ("GET", var p) when p.StartsWith("/api/v1/leaderboards/", StringComparison.Ordinal) => Json(HttpStatusCode.OK,
                 "{\"entries\":[{\"rank\":1,\"playerId\":\"a\",\"name\":\"Ann\",\"score\":900,\"date\":\"2026-12-24T10:00:00Z\"}],\"player\":{\"rank\":42,\"score\":12}}"),

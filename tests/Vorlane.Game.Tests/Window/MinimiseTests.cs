@@ -32,25 +32,27 @@ public sealed class MinimiseTests
         Minimise(j, id);
         Assert.True(audio.Hidden, "the sound plays on while minimised");
         Assert.False(j.Refs.Pause.IsPaused);
-        var deltas = new List<float>();
+        // Each frame's game time and whether the window was away in it, up to the first frame back.
+        var frames = new List<(bool away, float delta)>();
         bool held = false;
         j.Window.Run(j.Loop, new RaylibRunOptions
         {
             Throttle = false,
             Stop = () =>
             {
-                if (held) deltas.Add(j.Scene.Clock.FrameDelta);
+                if (held) frames.Add((j.Window.Paused, j.Scene.Clock.FrameDelta));
                 if (!held)
                 {
                     held = true;
                     Thread.Sleep(1000);
                     Assert.Equal(0, WindowManagerDisplay.Xdotool("windowactivate", "--sync", id).code);
                 }
-                return deltas.Count >= 30 && !j.Window.Paused;
+                else Thread.Sleep(2);
+                return frames.Count > 0 && !frames[^1].away;
             },
         });
         Assert.False(audio.Hidden, "the sound stays off after the restore");
-        Assert.True(deltas.Max() <= OneFrame + 1e-6, $"a frame after the restore ran {deltas.Max() * 1000:0.0} ms of game time");
+        Assert.All(frames, f => Assert.True(f.delta <= OneFrame + 1e-6, $"a frame {(f.away ? "while away" : "just back")} ran {f.delta * 1000:0.0} ms of game time"));
 
         // READY, then the play: each minimise pauses under the pause view, and game time stands still until resumed.
         j.Scene.Input.QueueKey("Enter");

@@ -11,7 +11,9 @@ public sealed class FailingStore : ILeaderboardStore
     public Task CreatePlayerAsync(string id, string name, byte[] tokenHash, long now, CancellationToken ct = default) => throw Fail();
     public Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default) => throw Fail();
     public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken ct = default) => throw Fail();
-    public Task AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, CancellationToken ct = default) => throw Fail();
+    public Task<bool> NameTakenAsync(string name, string? exceptPlayerId, CancellationToken ct = default) => throw Fail();
+    public Task<SubmissionAdmission> AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, SubmissionLimits? limits = null, CancellationToken ct = default) => throw Fail();
+    public Task<int> DropRefusedReplaysAsync(long refusedBefore, CancellationToken ct = default) => throw Fail();
     public Task<SubmissionState?> GetSubmissionAsync(string id, CancellationToken ct = default) => throw Fail();
     public Task<VerificationJob?> ClaimAsync(string worker, long now, long leaseUntil, CancellationToken ct = default) => throw Fail();
     public Task<bool> CompleteAsync(string worker, string id, bool accepted, string? reason, long now, CancellationToken ct = default) => throw Fail();

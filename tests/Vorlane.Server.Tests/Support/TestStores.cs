@@ -50,4 +50,23 @@ public static class TestStores
     }
 
     public static ILeaderboardStore Open(string setting) => StoreFactory.Create(new ServerOptions { Store = setting });
+
+    /// <summary>The characters of a submission's replay still stored, read straight from the database.</summary>
+    public static async Task<long> ReplayLengthAsync(string setting, string id)
+    {
+        const string sql = "SELECT LENGTH(replay) FROM submissions WHERE id = @id";
+        if (setting.StartsWith("sqlite:", StringComparison.Ordinal))
+        {
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + setting["sqlite:".Length..]);
+            await c.OpenAsync();
+            await using var cmd = new Microsoft.Data.Sqlite.SqliteCommand(sql, c);
+            cmd.Parameters.AddWithValue("@id", id);
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        await using var pg = new Npgsql.NpgsqlConnection(setting["postgres:".Length..]);
+        await pg.OpenAsync();
+        await using var q = new Npgsql.NpgsqlCommand(sql, pg);
+        q.Parameters.AddWithValue("@id", id);
+        return Convert.ToInt64(await q.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -76,6 +76,8 @@ public sealed class AutoPilot : Component
 
     /// <summary>Presses made so far (for reports and tests).</summary>
     public int Presses { get; private set; }
+    /// <summary>The stretch the last plan was made for (for tests).</summary>
+    public Stretch CurrentPlan => plan;
 
     // The timing error: the bot decides ErrorLead ms early and every input waits ErrorLead plus its own error, so an
     // error of either sign is a real earlier or later press. PERF: a fixed ring, nothing allocated per input.
