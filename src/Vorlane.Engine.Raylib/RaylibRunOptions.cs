@@ -21,6 +21,11 @@ public sealed record RaylibRunOptions
     public double ScreenshotAt { get; init; } = 1.0;
     /// <summary>Asked before every frame: true ends the run as a limit does (a signal to quit, a replay's end).</summary>
     public Func<bool>? Stop { get; init; }
+    /// <summary>
+    /// How many frames run in the time of one at the target rate (a replay watched at ×2 or ×4), asked every frame;
+    /// null: 1. Each frame keeps its own delta: only the wait between frames shortens.
+    /// </summary>
+    public Func<double>? Speed { get; init; }
     /// <summary>Deliver the application-quit callback when the run ends by a limit (the window's close always does).</summary>
     public bool QuitAtEnd { get; init; }
 }

@@ -98,6 +98,18 @@ public sealed class RaylibWindow : IDisplay, IDisposable
     /// <paramref name="options"/> is reached. Each frame: size and focus → devices into the input → the loop's
     /// frame (which draws through the loop's render callback) → the frame limiter.
     /// </summary>
+    /// <summary>
+    /// Whether a key went down since the last frame, read straight from the device (also while a replay feeds the
+    /// scene's input, which the device must not reach): "Escape", "Tab", or a digit "1".."9".
+    /// </summary>
+    public static bool KeyWentDown(string name) => name switch
+    {
+        "Escape" => Raylib.IsKeyPressed(KeyboardKey.Escape),
+        "Tab" => Raylib.IsKeyPressed(KeyboardKey.Tab),
+        [var d] when d is >= '1' and <= '9' => Raylib.IsKeyPressed(KeyboardKey.One + (d - '1')) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + (d - '1')),
+        _ => false,
+    };
+
     public RaylibRunResult Run(GameLoop loop, RaylibRunOptions? options = null)
     {
         CheckThread();
@@ -174,7 +186,8 @@ public sealed class RaylibWindow : IDisplay, IDisposable
 
                 if (options.Throttle && frameBudget > 0)
                 {
-                    deadline = Math.Max(deadline + frameBudget, now);
+                    double speed = options.Speed?.Invoke() is { } sp && sp > 0 ? sp : 1;
+                    deadline = Math.Max(deadline + frameBudget / speed, now);
                     double wait = deadline - wall.Elapsed.TotalSeconds;
                     // Far behind (a stall): start counting again instead of racing to catch up.
                     if (wait < -0.25) deadline = wall.Elapsed.TotalSeconds;

@@ -8,12 +8,14 @@ public class Program
 
     public static int Main(string[] args)
     {
+        if (OperatorCommand.Wants(args)) return OperatorCommand.RunAsync(args, Console.Out, Console.Error).GetAwaiter().GetResult();
         WebApplication app;
         try
         {
             app = ServerApp.Build(args);
             // Settings and the store are checked before anything starts: a bad value is one line and exit code 2.
             app.Services.GetRequiredService<ServerOptions>();
+            app.Services.GetRequiredService<SessionKey>();
         }
         catch (ArgumentException ex)
         {

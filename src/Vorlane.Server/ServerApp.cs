@@ -19,6 +19,8 @@ public static class ServerApp
         s.AddSingleton(sp => StoreFactory.Create(sp.GetRequiredService<ServerOptions>()));
         s.AddSingleton(sp => GameBuilds.Load(sp.GetRequiredService<ServerOptions>().Games, sp.GetRequiredService<ILoggerFactory>().CreateLogger<GameBuilds>()));
         s.AddSingleton(TimeProvider.System);
+        s.AddSingleton(sp => SessionKey.From(sp.GetRequiredService<ServerOptions>()));
+        s.AddSingleton<SessionTokens>();
         s.AddSingleton<StoreHealth>();
         s.AddSingleton<HealthProbe>();
         s.AddSingleton<Sandbox>();
@@ -53,6 +55,7 @@ public static class ServerApp
         var api = app.MapGroup("/api/v1");
         PlayerEndpoints.Map(api);
         ScoreEndpoints.Map(api);
+        SessionEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
         app.MapGet("/healthz", Health);
         return app;

@@ -53,6 +53,19 @@ public sealed class ServerOptions
     /// <summary>How often an idle worker looks for work that another instance queued.</summary>
     public double PollSeconds { get; init; } = 1;
 
+    /// <summary>The key that signs sessions (a secret: never logged); null: VORLANE_SESSION_KEY, else a key kept in the data folder.</summary>
+    public string? SessionKey { get; init; }
+    /// <summary>Real seconds a replay's game time may exceed the time between its session's issue and its submission.</summary>
+    public double SessionSlackSeconds { get; init; } = 60;
+    /// <summary>For tests and demonstrations: every ordinary session plays this seed (null: a fresh random seed each).</summary>
+    public int? SessionSeed { get; init; }
+    /// <summary>A run whose presses land closer than this (standard deviation, ms) to their hazards' centres is held for review.</summary>
+    public double ReviewSpreadMs { get; init; } = 8;
+    /// <summary>The fewest presses on which a run's spread is judged.</summary>
+    public int ReviewMinPresses { get; init; } = 50;
+    /// <summary>Replay downloads per minute from one address.</summary>
+    public int RateReplay { get; init; } = 20;
+
     /// <summary>A claimed submission returns to the queue when its worker has not finished by then (a crash).</summary>
     public double LeaseSeconds => VerifyWallSeconds + 30;
 
@@ -82,6 +95,12 @@ public sealed class ServerOptions
             RateRegister = Int(c, "rate-register", o.RateRegister, 1, int.MaxValue),
             RateHealth = Int(c, "rate-health", o.RateHealth, 1, int.MaxValue),
             PollSeconds = Num(c, "poll-seconds", o.PollSeconds, 0.05, 60),
+            SessionKey = c["session-key"] is { Length: > 0 } key ? key : null,
+            SessionSlackSeconds = Num(c, "session-slack-seconds", o.SessionSlackSeconds, 0, 365 * 86400.0),
+            SessionSeed = c["session-seed"] is { Length: > 0 } ? Int(c, "session-seed", 0, 0, int.MaxValue) : null,
+            ReviewSpreadMs = Num(c, "review-spread-ms", o.ReviewSpreadMs, 0, 1000),
+            ReviewMinPresses = Int(c, "review-min-presses", o.ReviewMinPresses, 1, int.MaxValue),
+            RateReplay = Int(c, "rate-replay", o.RateReplay, 1, int.MaxValue),
             VerifyCpuSeconds = Num(c, "verify-cpu-seconds", o.VerifyCpuSeconds, 1, 3600),
             StoreBusySeconds = Num(c, "store-busy-seconds", o.StoreBusySeconds, 0.1, 60),
             MaxPendingPerAddress = Int(c, "max-pending-per-address", o.MaxPendingPerAddress, 1, 100000),

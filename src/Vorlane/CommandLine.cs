@@ -36,12 +36,15 @@ public static class CommandLine
         var leaderboardId = new Option<string?>("--leaderboard-id") { Description = "Leaderboard identifier (setting)." };
         var leaderboardUrl = new Option<string?>("--leaderboard-url") { Description = "Online leaderboard server (http or https URL); empty: the local board only (setting)." };
         var logFile = new Option<string?>("--log-file") { Description = "Also write every log line to this file." };
+        var botTitle = new Option<bool>("--bot-title-at-all-clear") { Description = "With --autoplay: the bot takes TITLE on the All Clear view (the play ends there) instead of KEEP RUNNING." };
+        var daily = new Option<bool>("--daily") { Description = "Play today's daily run: the online leaderboard's seed and board of the UTC day." };
+        var watch = new Option<string?>("--watch") { Description = "Watch a ranked entry of the online leaderboard played again (its submission id); your own progress is not touched." };
         var worker = new Option<bool>("--worker") { Description = "Run one session per line of standard input (its options as a JSON array of strings), each from a fresh process state; alone." };
 
         var root = new RootCommand("Vorlane: a one-finger 3D endless runner. Tap to jump, tap again to double jump, hold to slide.")
         {
             headless, autoplay, seed, seconds, screenshot, at, size, dataDir, logLevel, debugWindow, report, record,
-            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError, worker,
+            replay, scene, benchFrames, packageName, adGameId, leaderboardId, leaderboardUrl, logFile, botError, worker, daily, watch, botTitle,
         };
 
         // Response files are read by our own reader: capped, regular files only.
@@ -82,6 +85,9 @@ public static class CommandLine
             LeaderboardId = parsed.GetValue(leaderboardId),
             LeaderboardUrl = parsed.GetValue(leaderboardUrl),
             LogFile = parsed.GetValue(logFile),
+            Daily = parsed.GetValue(daily),
+            BotTitleAtAllClear = parsed.GetValue(botTitle),
+            WatchId = parsed.GetValue(watch),
         };
         if (parsed.GetValue(size) is { } sizeText)
         {
@@ -94,6 +100,7 @@ public static class CommandLine
         if (o.ScreenshotPath != null && o.Headless) problems.Add("--screenshot needs the window (leave out --headless)");
         if (parsed.GetValue(botError) is { } be && (!double.IsFinite(be) || be < 0 || be > 1000)) problems.Add("--bot-error-ms must be 0 to 1000 ms");
         if (parsed.GetValue(botError) != null && !o.Autoplay) problems.Add("--bot-error-ms goes with --autoplay");
+        if (o.BotTitleAtAllClear && !o.Autoplay) problems.Add("--bot-title-at-all-clear goes with --autoplay");
         if (o.LogLevel is { } l && (l < 1 || l > 5)) problems.Add("--log-level must be 1, 2, 3, 4 or 5");
         if (o.RecordPath != null && o.ReplayPath != null) problems.Add("--record and --replay cannot be used together");
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) problems.Add($"--replay: no such file: {o.ReplayPath}");
@@ -108,6 +115,11 @@ public static class CommandLine
         if (o.LeaderboardId != null && !vorlane.LocalLeaderboard.IsValidBoardId(o.LeaderboardId))
             problems.Add($"--leaderboard-id must be 1 to {vorlane.LocalLeaderboard.MaxBoardIdLength} letters, digits, '_', '-' or '.' (was '{o.LeaderboardId}')");
         if (o.DataDir != null && (o.DataDir.Length == 0 || o.DataDir.Contains('\0'))) problems.Add("--data-dir is not a usable path");
+        if (o.WatchId != null && !Guid.TryParse(o.WatchId, out _)) problems.Add($"--watch takes a submission id as the leaderboard shows it (was '{o.WatchId}')");
+        if (o.WatchId != null && (o.ReplayPath != null || o.RecordPath != null || o.Autoplay || o.Daily))
+            problems.Add("--watch cannot be used with --replay, --record, --autoplay or --daily");
+        if (o.Daily && o.ReplayPath != null) problems.Add("--daily and --replay cannot be used together");
+        if ((o.WatchId != null || o.Daily) && o.Scene != "game") problems.Add("--watch and --daily play the game scene");
         problems.AddRange(OutputProblems(o));
         if (problems.Count > 0) return Usage(error, problems);
         return start(o);

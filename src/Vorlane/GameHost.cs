@@ -63,6 +63,7 @@ public sealed class GameHost : IDisposable
             data?.Dispose();
             RemoveTempDataDir();
             Dispose();
+            StartRelaunch();
         }
     }
 
@@ -84,6 +85,11 @@ public sealed class GameHost : IDisposable
         {
             Console.Error.WriteLine($"vorlane: --replay {LogText.Escape(options.ReplayPath!)}: {LogText.Quote(ex.Message)}");
             return CommandLine.UsageError;
+        }
+        catch (WatchException ex)
+        {
+            Console.Error.WriteLine("vorlane: " + ex.Message);
+            return 1;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -172,9 +178,18 @@ public sealed class GameHost : IDisposable
         if (options.AdGameId != null) GameSettings.AdGameId = options.AdGameId;
         if (options.LeaderboardId != null) GameSettings.LeaderboardId = options.LeaderboardId;
         if (options.LeaderboardUrl != null) GameSettings.LeaderboardUrl = options.LeaderboardUrl;
+        if (options.WatchId != null) FetchWatched();
         if (options.DataDir == null && options.Autoplay)
             tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-autoplay-" + Guid.NewGuid().ToString("N"));
-        data = DataFolder.Open(options.DataDir ?? tempDataDir ?? Prefs.DefaultDataDir());
+        if (watched != null)
+        {
+            // A watched session plays in a folder of its own, from the stored values it started from: nothing of it
+            // reaches this player's progress, bests or boards.
+            tempDataDir = Path.Combine(Path.GetTempPath(), "vorlane-watch-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(tempDataDir);
+            File.WriteAllText(Path.Combine(tempDataDir, "prefs.json"), watched.PrefsJson);
+        }
+        data = DataFolder.Open((watched != null ? tempDataDir : options.DataDir) ?? tempDataDir ?? Prefs.DefaultDataDir());
         if (!data.Writable) EngineLog.Notice($"vorlane : {data.Problem}; progress is kept in memory this run");
         else if (SessionLog.Open(data.Path, out var logProblem) is { } session) EngineLog.Session = session;
         else EngineLog.Notice($"vorlane : cannot write the log in {data.Path}: {logProblem}");
@@ -190,7 +205,7 @@ public sealed class GameHost : IDisposable
         Prefs.Store = data.Writable || data.HeldElsewhere
             ? new KeyValueStore(Path.Combine(data.Path, "prefs.json"), PrefsKeys.All, readOnly: !data.Writable)
             : KeyValueStore.InMemory(PrefsKeys.All);
-        if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game")
+        if (GameSettings.LeaderboardUrl.Length > 0 && options.Scene == "game" && watched == null)
         {
             if (LeaderboardClient.UrlProblem(GameSettings.LeaderboardUrl, out leaderboardUrl) is { } urlProblem)
                 Console.Error.WriteLine($"vorlane: the leaderboardUrl setting cannot be used: {urlProblem}; the local board only");
@@ -203,14 +218,108 @@ public sealed class GameHost : IDisposable
             }
             else if (replay == null)
             {
+                // The server issues the session and its seed; without one the session is offline and never ranked.
+                var issued = SessionRequest.Ask(leaderboardUrl!, options.Daily, options.Headless ? HeadlessSessionWait : WindowSessionWait, out var why);
+                if (issued?.Board != null)
+                {
+                    // Today's daily run: its own board, and bests counted on it alone.
+                    GameSettings.LeaderboardId = issued.Board;
+                    DailyPrefs.Use(Path.Combine(data.Path, "leaderboard.json"), issued.Board);
+                    dailyDataDir = data.Path;
+                    EngineLog.Notice($"vorlane : the daily run of {issued.Board["daily-".Length..]} (seed {issued.Seed})");
+                }
+                else if (options.Daily) EngineLog.Notice("vorlane : no daily run this time (" + (issued == null ? why : "the server gave an ordinary session") + "); an ordinary session plays");
+                if (issued != null)
+                {
+                    if (options.Seed is { } asked && asked != issued.Seed)
+                        EngineLog.Notice($"vorlane : --seed {asked} is not used: the leaderboard server's session plays seed {issued.Seed}");
+                    Parameters.SeedOverride = issued.Seed;
+                }
+                else EngineLog.Notice("vorlane : offline session, its scores stay on this device: " + why);
                 // Like a recording, the session fixes its seed, so that its replay reproduces it.
                 Parameters.SeedOverride ??= Environment.TickCount & 0x7FFFFFFF;
-                session = SessionInput.FromStore(Parameters.SeedOverride.Value);
+                session = SessionInput.FromStore(Parameters.SeedOverride.Value, issued);
             }
         }
         report.Scene = options.Scene;
         // The seed the run used: a replay's own, or the one a recording fixed.
         report.Seed = Parameters.SeedOverride;
+    }
+
+    WatchedRun? watched;
+    string[]? relaunch;
+
+    /// <summary>
+    /// Ends this session (the game saves as at any quit) and starts the next as a fresh launch: a daily run, a watched
+    /// entry, or the ordinary session after a watch. It starts once this process has let go of the data folder.
+    /// </summary>
+    void Relaunch(Scene scene, params string[] next)
+    {
+        relaunch = NextLaunch(next);
+        if (LUtil.Level <= 2) LUtil.i("vorlane.app.GameHost", "next session: " + string.Join(' ', next));
+        scene.Quit();
+    }
+
+    /// <summary>This launch's window, folder and board settings, then <paramref name="next"/>.</summary>
+    string[] NextLaunch(params string[] next)
+    {
+        var args = new List<string>();
+        if (options.Headless) args.Add("--headless");
+        if (options.DataDir != null) args.AddRange(["--data-dir", options.DataDir]);
+        if (options.Width is { } w && options.Height is { } h) args.AddRange(["--size", w + "x" + h]);
+        if (options.LeaderboardUrl != null) args.AddRange(["--leaderboard-url", options.LeaderboardUrl]);
+        if (options.LeaderboardId != null) args.AddRange(["--leaderboard-id", options.LeaderboardId]);
+        if (options.LogLevel is { } level) args.AddRange(["--log-level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        args.AddRange(next);
+        return [.. args];
+    }
+
+    /// <summary>Starts the session asked for (after this process let go of its folder); the launcher, no shell.</summary>
+    void StartRelaunch()
+    {
+        if (relaunch == null) return;
+        var exe = Environment.ProcessPath;
+        if (exe == null) return;
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+        // Run as `dotnet vorlane.dll`: the dll comes first.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(GameHost).Assembly.Location);
+        foreach (var a in relaunch) psi.ArgumentList.Add(a);
+        try { using var _ = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception ex) { Console.Error.WriteLine("vorlane: the next session could not start: " + ex.Message); }
+    }
+    string? dailyDataDir;
+    Label? watchBanner;
+    string watchWhose = "";
+    int watchSpeed = 1;
+    static readonly (string key, int speed)[] WatchSpeeds = [("1", 1), ("2", 2), ("4", 4)];
+
+    /// <summary>A watched session's keys, read from the device: 1, 2, 4 set the speed; Escape ends the watch.</summary>
+    bool WatchKeys()
+    {
+        if (watched == null) return false;
+        // Back to the game (its title, where RANKING opens the board), as a fresh launch.
+        if (RaylibWindow.KeyWentDown("Escape"))
+        {
+            relaunch ??= NextLaunch();
+            return true;
+        }
+        foreach (var (key, speed) in WatchSpeeds)
+            if (RaylibWindow.KeyWentDown(key) && speed != watchSpeed)
+            {
+                watchSpeed = speed;
+                if (watchBanner != null) watchBanner.Text = ReplayBanner.Text(watchWhose, speed);
+            }
+        return false;
+    }
+
+    /// <summary>The watched entry's session becomes this run's replay; without it the run stops with why.</summary>
+    void FetchWatched()
+    {
+        var url = GameSettings.LeaderboardUrl;
+        if (!LeaderboardClient.IsUsableUrl(url, out var server)) throw new WatchException("--watch needs the online leaderboard (--leaderboard-url or the leaderboardUrl setting)");
+        watched = WatchedRun.Fetch(server!, options.WatchId!, out var problem) ?? throw new WatchException($"--watch {options.WatchId}: {problem}");
+        replay = watched.Log;
+        if (LUtil.Level <= 2) LUtil.i("vorlane.app.GameHost", "watching " + watched.Name + "'s " + watched.Score);
     }
 
     void Build(Scene scene)
@@ -226,10 +335,22 @@ public sealed class GameHost : IDisposable
                     Autoplay = options.Autoplay,
                     Seed = options.Seed,
                     BotErrorMs = options.BotErrorMs,
+                    BotTitleAtAllClear = options.BotTitleAtAllClear,
                     LeaderboardUrl = leaderboardUrl,
                     Session = session,
                     Build = BuildInfo.Id,
+                    DataDir = dailyDataDir,
                 });
+                if (session?.Issued is { Board: null } && refs.Online is { } online)
+                {
+                    refs.DailyButton = DailyButton.Add(refs.Ui, () => Relaunch(scene, "--daily"));
+                    online.WatchRequested = id => Relaunch(scene, "--watch", id);
+                }
+                if (watched != null)
+                {
+                    watchWhose = (watched.Name.Length > 0 ? watched.Name : "?") + " " + watched.Score;
+                    watchBanner = ReplayBanner.Show(refs.Ui, watchWhose);
+                }
                 var levelScore = refs.LevelScore;
                 stats = new RunStats(() => levelScore.score);
                 refs.AdService.Shown += placement => adsShown[placement] = adsShown.GetValueOrDefault(placement) + 1;
@@ -366,8 +487,11 @@ public sealed class GameHost : IDisposable
                         long next = scene.Clock.Frames + 1;
                         return NextDelta(next, replaying?.DeltaAt(next, d) ?? d);
                     },
-                    Stop = () => StopRequested(scene),
+                    Stop = () => StopRequested(scene) || WatchKeys(),
+                    Speed = () => watchSpeed,
                 });
+                // A watched session that ran to its end goes back to the game too.
+                if (watched != null && !result.Closed && replaying?.Ended == true) relaunch ??= NextLaunch();
                 if (result.FrameMs.Frames > 0)
                     report.FrameMs = result.FrameMs;
                 if (options.BenchFrames != null)
@@ -388,6 +512,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>How long the start waits for the leaderboard server's session (a window must not wait long).</summary>
+    static readonly TimeSpan HeadlessSessionWait = TimeSpan.FromSeconds(5), WindowSessionWait = TimeSpan.FromSeconds(2);
 
     /// <summary>How long the online service may finish its requests at quit: a headless run ends in moments.</summary>
     static readonly TimeSpan HeadlessQuitGrace = TimeSpan.FromSeconds(20), WindowQuitGrace = TimeSpan.FromSeconds(1);
@@ -455,6 +582,13 @@ public sealed class GameHost : IDisposable
             report.MaxQueue = maxQueue;
             report.RuleCoverage = Math.Round(rulesSeen.Count / (double)MapRule.RuleNum, 3);
             report.AdsShown = new Dictionary<string, int>(adsShown);
+            var timing = refs.PressTiming;
+            report.PressTiming = new Dictionary<string, double>
+            {
+                ["presses"] = timing.Presses,
+                ["spreadMs"] = Math.Round(timing.SpreadMs, 2),
+                ["medianMs"] = Math.Round(timing.MedianMs, 2),
+            };
         }
     }
 }

@@ -7,6 +7,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>With --autoplay: the bot's timing error (standard deviation, ms).</summary>
     public double BotErrorMs { get; init; }
+    /// <summary>With --autoplay: the bot takes TITLE on the All Clear view instead of KEEP RUNNING.</summary>
+    public bool BotTitleAtAllClear { get; init; }
     public int? Seed { get; init; }
     public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -26,6 +28,10 @@ public sealed record LaunchOptions
     public string? LeaderboardId { get; init; }
     public string? LeaderboardUrl { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>Play today's daily run (the leaderboard server's seed and board of the UTC day).</summary>
+    public bool Daily { get; init; }
+    /// <summary>Watch a ranked entry's session (its submission id) played again, touching nothing of this player's own.</summary>
+    public string? WatchId { get; init; }
     /// <summary>--worker: sessions read from standard input, one after another in this process.</summary>
     public bool Worker { get; init; }
 }

@@ -33,6 +33,8 @@ public sealed class RunReport
     public int SoundClipsMade { get; set; }
     public string Scene { get; set; } = "game";
     public int? Seed { get; set; }
+    /// <summary>Presses made on the road and the spread (standard deviation, ms) of their offsets from their hazards' aims.</summary>
+    public Dictionary<string, double>? PressTiming { get; set; }
     /// <summary>With an online leaderboard: what its screen shows and where the submissions stand (never a token).</summary>
     public Dictionary<string, object?>? Leaderboard { get; set; }
 

@@ -52,12 +52,15 @@ public class AddressTests
         await using var server = await Server(new() { ["max-pending-per-address"] = "2" });
         var http = server.CreateClient();
         var api = new Api(http);
+        int claims = 0;
         async Task<HttpResponseMessage> Submit(string peer)
         {
+            // Each a claim of its own (one claim counts once).
+            int score = ++claims;
             var (_, token) = await api.RegisterAsync("P" + Guid.NewGuid().ToString("N")[..8]);
             var req = new HttpRequestMessage(HttpMethod.Post, "/api/v1/scores")
             {
-                Content = System.Net.Http.Json.JsonContent.Create(new { board = "main", score = 1, build = await api.BuildIdAsync(), replay = Replay }),
+                Content = System.Net.Http.Json.JsonContent.Create(new { board = "main", score, build = await api.BuildIdAsync(), replay = Replay, session = Api.SessionFor(1) }),
             };
             req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
             req.Headers.Add(TestPeer.Header, peer);

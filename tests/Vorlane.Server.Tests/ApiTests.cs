@@ -34,15 +34,16 @@ public class ApiTests
         await using var server = await Server(new() { ["rate-per-player"] = "2", ["rate-per-address"] = "12", ["rate-register"] = "3" });
         var api = new Api(server.CreateClient());
         var (_, token) = await api.RegisterAsync("Quick");
-        var body = new { board = "main", score = 1, build = "x", replay = Replay };
-        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
-        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, body)).StatusCode);
-        var third = await api.SubmitAsync(token, body);
+        // Each its own replay: one replay counts once.
+        object Body(int n) => new { board = "main", score = 1, build = "x", replay = Replay.Replace("10 down", n + " down", StringComparison.Ordinal) };
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, Body(10))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(token, Body(11))).StatusCode);
+        var third = await api.SubmitAsync(token, Body(12));
         await AssertProblem(third, HttpStatusCode.TooManyRequests);
         Assert.True(third.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         // Another player from the same address still submits: the limit is the player's.
         var (_, other) = await api.RegisterAsync("Other");
-        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(other, body)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await api.SubmitAsync(other, Body(13))).StatusCode);
         // Registration has its own, per-address limit (3 used: Quick, Other, and this one).
         Assert.Equal(HttpStatusCode.Created, (await api.Http.PostAsJsonAsync("/api/v1/players", new { name = "Third" })).StatusCode);
         await AssertProblem(await api.Http.PostAsJsonAsync("/api/v1/players", new { name = "Fourth" }), HttpStatusCode.TooManyRequests);

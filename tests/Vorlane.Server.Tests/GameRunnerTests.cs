@@ -231,7 +231,8 @@ public class GameRunnerTests
             port = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
         }
         var psi = new ProcessStartInfo(ServerProcess.Path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--workers", "1", "--games", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--workers", "1", "--games", script, "--session-key", ServerFactory.TestSessionKey })
+            psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
         _ = server.StandardOutput.ReadToEndAsync();
         _ = server.StandardError.ReadToEndAsync();

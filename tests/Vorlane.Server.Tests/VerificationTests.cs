@@ -22,13 +22,18 @@ public class VerificationTests
         var (me, token) = await api.RegisterAsync("Ann Runner");
         string build = await api.BuildIdAsync();
 
-        var mine = await api.VerdictAsync(await api.SubmitOkAsync(token, new { board = "main", score = session.Score, build, replay = session.Replay }));
+        string mineId = await api.SubmitOkAsync(token, new { board = "main", score = session.Score, build, replay = session.Replay });
+        var mine = await api.VerdictAsync(mineId);
         Assert.Equal("accepted", mine.GetProperty("status").GetString());
         Assert.Equal(1, mine.GetProperty("rank").GetInt64());
 
-        // The same play claimed by a second player with a lower truth fails; the board keeps one best each.
-        var again = await api.VerdictAsync(await api.SubmitOkAsync(token, new { board = "main", score = session.Score, build, replay = session.Replay }));
-        Assert.Equal("accepted", again.GetProperty("status").GetString());
+        // The same replay again, by its player or another: it counted once, and the answer says so.
+        foreach (var who in new[] { token, rivalToken })
+        {
+            var again = await api.SubmitAsync(who, new { board = "main", score = session.Score, build, replay = session.Replay });
+            Assert.Equal(System.Net.HttpStatusCode.Conflict, again.StatusCode);
+            Assert.Contains("submitted before (submission " + mineId, await again.Content.ReadAsStringAsync());
+        }
         var board = await api.Http.GetFromJsonAsync<JsonElement>($"/api/v1/leaderboards/main?limit=20&around={me}");
         var entries = board.GetProperty("entries");
         Assert.Equal(1, entries.GetArrayLength());
@@ -117,9 +122,10 @@ public class VerificationTests
             var api = i % 2 == 0 ? apiA : apiB;
             var (_, token) = await api.RegisterAsync("Runner " + i);
             // Half of them start from a stored state with the tutorial done: the server must start the replay from it too.
+            // Two replays of each kind (one replay counts once): the whole session, and the session cut a second before its end.
             object body = i < 2
-                ? new { board = "main", score = plain.Score, build, replay = plain.Replay }
-                : new { board = "main", score = tutorialDone.Score, build, replay = tutorialDone.Replay, prefs = new { key_tutorial = true, key_cleared_level = 1 } };
+                ? new { board = "main", score = plain.Score, build, replay = i == 0 ? plain.Replay : plain.CutAt(plain.EndFrame - 60) }
+                : new { board = "main", score = tutorialDone.Score, build, replay = i == 2 ? tutorialDone.Replay : tutorialDone.CutAt(tutorialDone.EndFrame - 60), prefs = new { key_tutorial = true, key_cleared_level = 1 } };
             ids.Add(await api.SubmitOkAsync(token, body));
         }
         foreach (var id in ids)

@@ -77,7 +77,7 @@ public static class GameScene
         r.ClearEffect = clearEffect.AddComponent<GameClearEffect>();
 
         var ui = r.Ui;
-        var dataDir = Path.GetDirectoryName(Prefs.Store.FilePath);
+        var dataDir = options.DataDir ?? Path.GetDirectoryName(Prefs.Store.FilePath);
         // The "signed in" toast belongs to the title too: it goes with it, never over the play's SCORE and BEST.
         r.GamesService = new LocalGamesService(scene, ui.OverlayRoot, dataDir) { ToastParent = ui.View(UiFlowData.Title).Object };
         if (options.LeaderboardUrl != null)
@@ -138,6 +138,7 @@ public static class GameScene
         r.Pause = Make("PauseControl").AddComponent(new PauseControl { gameControl = r.GameControl, ui = ui, allowed = !options.Autoplay });
         // Last, so it sees each frame's outcome; it only watches and draws.
         r.Feedback = Make("PlayFeedback").AddComponent(new PlayFeedback { mapGenerator = r.MapGenerator, levelScore = r.LevelScore, ui = ui });
+        r.PressTiming = Make("PressTimingMonitor").AddComponent(new PressTimingMonitor { mapGenerator = r.MapGenerator });
         r.SeeThrough = Make("ObstacleSeeThrough").AddComponent(new ObstacleSeeThrough { mapGenerator = r.MapGenerator, camera = r.Camera });
 
         if (Parameters.IS_USE_DEBUGWINDOW)
@@ -152,7 +153,7 @@ public static class GameScene
             if (!order.Contains(o) && o != ground) order.Add(o);
         // The ground stays off until a play starts (the game flow switches it on).
         foreach (var o in order) o.SetActive(true);
-        if (options.Autoplay) r.Bot = scene.CreateObject("AutoPlay").AddComponent(new GameBot { refs = r, ErrorMs = options.BotErrorMs, ErrorSeed = options.Seed ?? 1 });
+        if (options.Autoplay) r.Bot = scene.CreateObject("AutoPlay").AddComponent(new GameBot { refs = r, ErrorMs = options.BotErrorMs, ErrorSeed = options.Seed ?? 1, TitleAtAllClear = options.BotTitleAtAllClear });
         return r;
     }
 }

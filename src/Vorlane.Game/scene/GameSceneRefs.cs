@@ -6,6 +6,10 @@ namespace vorlane;
 public sealed class GameSceneRefs
 {
     public Camera Camera { get; set; } = null!;
+    /// <summary>DAILY on the title (only in a session the server issued), or null.</summary>
+    public Button? DailyButton { get; set; }
+    /// <summary>How exactly presses land on their hazards (for the run report and the server's review).</summary>
+    public PressTimingMonitor PressTiming { get; set; } = null!;
     public GradientSky GradientSky { get; set; } = null!;
     public MainCamera MainCamera { get; set; } = null!;
     public UiFlowGraph Ui { get; set; } = null!;

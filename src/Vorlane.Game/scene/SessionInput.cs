@@ -7,7 +7,7 @@ namespace vorlane;
 /// The session's input, kept in memory from the first frame, exactly as the recorder writes it (seed, frame deltas
 /// where they change, pointer and key events in design-canvas pixels), together with the stored values that change
 /// play (tutorial done, cleared level) as they were when the session began. A new best is submitted with the part up
-/// to the end of its play, so that the leaderboard server can play it again. Deltas go into arrays that grow by
+/// to the frame the game kept it, so that the leaderboard server can play it again. Deltas go into arrays that grow by
 /// doubling: the window's frame delta changes every frame, and a frame must not allocate.
 /// </summary>
 public sealed class SessionInput
@@ -32,9 +32,12 @@ public sealed class SessionInput
 
     public int EventCount => events.Count;
 
+    /// <summary>The session the leaderboard server issued (its seed is <see cref="Seed"/>); null: an offline session, never ranked.</summary>
+    public IssuedSession? Issued { get; init; }
+
     /// <summary>The stored values that change play, read from the store before the scene reads them.</summary>
-    public static SessionInput FromStore(int seed) =>
-        new(seed, Prefs.Load(Parameters.KEY_TUTORIAL, false), Prefs.Load(Parameters.KEY_CLEAREDLEVEL, 1));
+    public static SessionInput FromStore(int seed, IssuedSession? issued = null) =>
+        new(seed, Prefs.Load(Parameters.KEY_TUTORIAL, false), Prefs.Load(Parameters.KEY_CLEAREDLEVEL, 1)) { Issued = issued };
 
     /// <summary>
     /// The frame delta the session plays and keeps: within a millisecond of 1/60 s it is 1/60 s (a window at 60 Hz

@@ -11,7 +11,8 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
 {
     public const int MaxRows = 20;
 
-    public readonly record struct Row(long Rank, string? PlayerId, string Name, long Score, string Date);
+    /// <param name="SubmissionId">The ranked entry's submission (its replay can be watched), or null.</param>
+    public readonly record struct Row(long Rank, string? PlayerId, string Name, long Score, string Date, string? SubmissionId = null);
 
     public static GlobalBoard? Read(JsonElement body, DateTime now)
     {
@@ -27,7 +28,8 @@ public sealed record GlobalBoard(IReadOnlyList<GlobalBoard.Row> Rows, long? Play
             if (name.Length == 0) name = "?";
             string? id = JsonField.Text(e, "playerId");
             if (!PlayerProfile.IsValidId(id)) id = null;
-            rows.Add(new Row(rank, id, name, score, ShortDate(e)));
+            string? sub = Guid.TryParse(JsonField.Text(e, "submissionId"), out var g) ? g.ToString("D") : null;
+            rows.Add(new Row(rank, id, name, score, ShortDate(e), sub));
         }
         long? playerRank = null, playerScore = null;
         if (body.TryGetProperty("player", out var p) && JsonField.Long(p, "rank") is { } prv && prv >= 1)

@@ -55,11 +55,13 @@ public sealed class LeaderboardClient : IDisposable
     public Task<ApiResult> Rename(string token, string name, CancellationToken cancel) =>
         Send(HttpMethod.Put, "api/v1/players/me", token, w => w.WriteString("name", name), cancel);
 
-    /// <param name="replay">The session's input log up to the end of the play.</param>
+    /// <param name="replay">The session's input log up to the frame the game kept the score.</param>
     /// <param name="prefsJson">The stored values that change play, as a JSON object, written as it is.</param>
-    public Task<ApiResult> Submit(string token, string board, long score, string build, string replay, string prefsJson, CancellationToken cancel) =>
+    /// <param name="session">The signed session token the server issued for the play (null: none, which it refuses).</param>
+    public Task<ApiResult> Submit(string token, string board, long score, string build, string replay, string prefsJson, string? session, CancellationToken cancel) =>
         Send(HttpMethod.Post, "api/v1/scores", token, w =>
         {
+            if (session != null) w.WriteString("session", session);
             w.WriteString("board", board);
             w.WriteNumber("score", score);
             w.WriteString("build", build);
@@ -67,6 +69,14 @@ public sealed class LeaderboardClient : IDisposable
             w.WritePropertyName("prefs");
             w.WriteRawValue(prefsJson);
         }, cancel);
+
+    /// <summary>Asks for a new session: an ordinary one, or today's daily run.</summary>
+    public Task<ApiResult> StartSession(bool daily, CancellationToken cancel) =>
+        Send(HttpMethod.Post, "api/v1/sessions", null, w => w.WriteBoolean("daily", daily), cancel);
+
+    /// <summary>The replay of a ranked entry, by its submission id.</summary>
+    public Task<ApiResult> Replay(string submissionId, CancellationToken cancel) =>
+        Send(HttpMethod.Get, "api/v1/scores/" + Uri.EscapeDataString(submissionId) + "/replay", null, null, cancel);
 
     public Task<ApiResult> Status(string? token, string submissionId, CancellationToken cancel) =>
         Send(HttpMethod.Get, "api/v1/scores/" + Uri.EscapeDataString(submissionId), token, null, cancel);

@@ -8,7 +8,7 @@ namespace vorlane;
 
 /// <summary>
 /// The games service of the online leaderboard server. Sign-in registers an anonymous player the first time and
-/// keeps it in profile.json; a new best is put in the outbox with the session's replay up to the end of its play, and
+/// keeps it in profile.json; a new best is put in the outbox with the session's replay up to the frame the game kept it, and
 /// a sender on the frame routine sends it, polls its verification and retries with back-off; the leaderboard screen
 /// shows everybody's board (Global) and this machine's scores (This device). Requests run on the thread pool; their
 /// results come back through a queue that the frame routine empties, so every completion and every change of state
@@ -21,6 +21,7 @@ public sealed class OnlineGamesService : IGamesService
     public const int BoardRows = GlobalBoard.MaxRows;
     static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
     static readonly TimeSpan MaxPollDelay = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan ReviewPollDelay = TimeSpan.FromMinutes(10);
 
     readonly Scene scene;
     readonly SceneObject? overlayParent;
@@ -40,7 +41,6 @@ public sealed class OnlineGamesService : IGamesService
     readonly Func<bool> tick;
     readonly Action<string> uiListener;
     Action<SignInStatus>? registrationFor;
-    (long score, string board)? heldClaim;
     bool stopped, activated, signedIn, inPlay, wantRegistration, registering, submitBusy, boardBusy, renameBusy, boardWanted, shutDown;
     DateTime registerAtUtc, renameAtUtc, tokenAtUtc;
     int registerAttempts, renameAttempts, tokenAttempts, unknownAttempts;
@@ -88,12 +88,31 @@ public sealed class OnlineGamesService : IGamesService
     public string? TokenProblem { get; private set; }
     public bool BoardLoading => boardBusy || boardWanted;
     public bool IsSignedIn => signedIn;
+    /// <summary>True when this session was not issued by the server: its bests stay on this device, never ranked.</summary>
+    public bool SessionOffline => session != null && session.Issued == null;
     /// <summary>Why the last sign-in or request to the server failed; null after one that worked.</summary>
     public string? Offline { get; private set; }
     /// <summary>The server's last word on a name chosen here, when it refused it.</summary>
     public string? NameProblem { get; private set; }
     public string CurrentBoardId { get; private set; } = GameSettings.LeaderboardId;
+    /// <summary>True while the Global tab shows today's daily board instead of this session's own.</summary>
+    public bool ShowingDaily { get; private set; }
+    /// <summary>The board the Global tab shows.</summary>
+    public string ShownBoardId => ShowingDaily ? DailyToggle.TodayBoard(DateTime.UtcNow) : CurrentBoardId;
+
+    /// <summary>Switches the Global tab to today's daily board (or back) and loads it.</summary>
+    public void ShowDailyBoard(bool daily)
+    {
+        if (ShowingDaily == daily) return;
+        ShowingDaily = daily;
+        Board = null;
+        boardWanted = true;
+        screen?.Refresh();
+        Work();
+    }
     public OnlineLeaderboardScreen? Screen => screen;
+    /// <summary>WATCH on the Global tab: re-run a ranked entry's session (its submission id) as a session of its own.</summary>
+    public Action<string>? WatchRequested { get; set; }
     public bool IsLeaderboardOpen => screen != null && screen.SceneObject.ActiveSelf;
     public Button? CloseButton => screen?.CloseButton;
 
@@ -206,23 +225,27 @@ public sealed class OnlineGamesService : IGamesService
     // ---- claims: which play proves a score ----
 
     /// <summary>
-    /// A score to put on the server. A best made during a play waits for the play to end (a clear reports a best
-    /// mid-play, and the server accepts only a play that ended); a best of a play that ended in this session goes out
-    /// with the session's input up to that moment. A score that no play of this session made (a best from before) has
-    /// nothing to prove it and is left on this device, unless it is in the outbox already.
+    /// A score to put on the server, with the session's input up to the moment the game kept it: a best made during a
+    /// play (at a clear or at its game over) goes out at once, whatever way the play then ends (the title, a pause's
+    /// TITLE, a quit, the All Clear view); a higher best of the same play later replaces it while it waits. A best of a
+    /// play that ended earlier in this session goes out with the input up to that end. A score no play of this session
+    /// made (a best from before), or one made in a session the server did not issue, stays on this device.
     /// </summary>
     bool Claim(long score, string boardId)
     {
         if (outbox.Covers(boardId, score)) return true;
-        if (session == null) return false;
+        // A zero (the best reported at a first sign-in) is no run to prove.
+        if (session == null || score <= 0) return false;
+        if (session.Issued == null)
+        {
+            if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was made in an offline session; it stays on this device");
+            return false;
+        }
         for (int i = playEnds.Count - 1; i >= 0; i--)
             if (playEnds[i].score == score) return Queue(score, boardId, playEnds[i].frame);
-        // A best of the play under way (an older best reported at a sign-in mid-play is not this play's).
-        if (inPlay && playScore != null && ScoreNumber.Whole(playScore()) == score)
-        {
-            heldClaim = (score, boardId);
-            return true;
-        }
+        // A best of the play under way (an older best reported at a sign-in mid-play is not this play's): the game has
+        // kept it in this frame, so the input up to this frame reproduces it.
+        if (inPlay && playScore != null && ScoreNumber.Whole(playScore()) == score) return Queue(score, boardId, scene.Clock.Frames);
         if (LUtil.Level <= 2) LUtil.i(TAG, "best " + score + " was not made in this session; it stays on this device");
         return false;
     }
@@ -233,27 +256,14 @@ public sealed class OnlineGamesService : IGamesService
         {
             case "GameStarted" or "GameReStarted":
                 inPlay = true;
-                heldClaim = null;
                 break;
             case "BackTitle":
-                // Back to the title without a game over (after the all-clear): that play never ended in a death,
-                // which is what the server counts as the end of a play.
                 inPlay = false;
-                heldClaim = null;
                 break;
             case "GameOver":
                 if (!inPlay) break;
                 inPlay = false;
-                long score = playScore != null ? ScoreNumber.Whole(playScore()) : -1;
-                playEnds.Add((scene.Clock.Frames, score));
-                // The server verifies the score the play ended with: that is what goes out, also where the best was
-                // made earlier in the play (at a clear) and the play ended on another score.
-                if (heldClaim is { } held && score >= 0 && !outbox.Covers(held.board, score))
-                {
-                    if (score != held.score && LUtil.Level <= 2) LUtil.i(TAG, "best " + held.score + " was made mid-play; the play ended on " + score + ", which is sent");
-                    Queue(score, held.board, scene.Clock.Frames);
-                }
-                heldClaim = null;
+                playEnds.Add((scene.Clock.Frames, playScore != null ? ScoreNumber.Whole(playScore()) : -1));
                 break;
         }
     }
@@ -275,6 +285,7 @@ public sealed class OnlineGamesService : IGamesService
             Build = build,
             Replay = log,
             Prefs = PrefsJson(session),
+            Session = session.Issued?.Token,
             State = OutboxState.Queued,
             CreatedUtc = now,
             NextAttemptUtc = now,
@@ -478,8 +489,9 @@ public sealed class OnlineGamesService : IGamesService
         submitBusy = true;
         string token = profile.Token!;
         string board = e.Board, bld = e.Build, replay = e.Replay, prefs = e.Prefs;
+        string? issued = e.Session;
         long score = e.Score;
-        Run(ct => client.Submit(token, board, score, bld, replay, prefs, ct), r =>
+        Run(ct => client.Submit(token, board, score, bld, replay, prefs, issued, ct), r =>
         {
             submitBusy = false;
             var now = DateTime.UtcNow;
@@ -530,6 +542,13 @@ public sealed class OnlineGamesService : IGamesService
                         break;
                     case "rejected":
                         Decide(e, OutboxState.Rejected, LeaderboardClient.Clean(r.Text("reason") ?? "no reason given", ScoreOutbox.MaxReasonLength), null);
+                        break;
+                    case "review":
+                        // An operator decides; that takes hours, not seconds.
+                        if (e.State != OutboxState.Review && LUtil.Level <= 2) LUtil.i(TAG, "best " + e.Score + " is held for review");
+                        e.State = OutboxState.Review;
+                        e.Reason = LeaderboardClient.Clean(r.Text("reason") ?? "held for review", ScoreOutbox.MaxReasonLength);
+                        e.NextAttemptUtc = DateTime.UtcNow + ReviewPollDelay;
                         break;
                     default:
                         e.NextAttemptUtc = DateTime.UtcNow + PollDelay(++e.Attempts);
@@ -648,7 +667,7 @@ public sealed class OnlineGamesService : IGamesService
     {
         boardWanted = false;
         boardBusy = true;
-        string board = CurrentBoardId;
+        string board = ShownBoardId;
         string? player = profile.PlayerId;
         Run(ct => client.Board(board, player, BoardRows, ct), r =>
         {
@@ -776,6 +795,7 @@ public sealed class OnlineGamesService : IGamesService
             ["signedIn"] = signedIn,
             ["name"] = profile.Name,
             ["offline"] = Offline,
+            ["sessionOffline"] = SessionOffline,
             ["screenOpened"] = screen != null,
             ["shownRank"] = screen?.ShownRank,
             ["shownStatus"] = screen?.StatusText,

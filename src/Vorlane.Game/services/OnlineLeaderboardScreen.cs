@@ -44,6 +44,13 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
     /// <summary>The submission line as the label draws it.</summary>
     public string SubmissionShown => submissionLabel.Text;
     public string StatusShown => statusLabel.Text;
+
+    /// <summary>What the Global tab says in a session the server did not issue.</summary>
+    public const string OfflineSessionText = "Offline session: its scores stay on this device and cannot be ranked.";
+    public WatchPicker Picker => picker;
+    WatchPicker picker = null!;
+    DailyToggle today = null!;
+    public DailyToggle Today => today;
     public string PlayerText => playerLabel.Text;
     public string NameText => nameLabel.Text;
     /// <summary>The player's rank as the Global tab shows it (in a marked row or below the rows), or null.</summary>
@@ -92,6 +99,8 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
             rowScore[i] = UiBuild.Text(panel, "Score" + i, 590, y, 170, RowHeight, "", 34, UiTheme.Ink, TextAlign.Right, shadow: false);
             rowDate[i] = UiBuild.Text(panel, "Date" + i, 770, y, 150, RowHeight, "", 26, UiTheme.Muted, TextAlign.Right, shadow: false);
         }
+        picker = WatchPicker.Add(panel, Rows, RowTop, RowHeight, () => service.Board, () => service.WatchRequested);
+        today = DailyToggle.Add(panel, service);
         emptyLabel = UiBuild.Text(panel, "Empty", 40, 600, 880, 160, "", 50, UiTheme.Muted, shadow: false);
         playerLabel = UiBuild.Text(panel, "Player", 40, 1272, 880, 52, "", 36, UiTheme.Ink, TextAlign.Left, shadow: false);
         nameLabel = UiBuild.Text(panel, "NameField", 40, 1335, 560, 76, "", 40, UiTheme.Ink, TextAlign.Left, shadow: false);
@@ -204,6 +213,9 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         renameButton.Caption = isEditing ? "SAVE" : "RENAME";
         if (Tab == LeaderboardTab.Global) FillGlobal();
         else FillDevice(board);
+        picker.Refresh(Tab == LeaderboardTab.Global && service.WatchRequested != null);
+        today.Refresh(Tab == LeaderboardTab.Global);
+        if (Tab == LeaderboardTab.Global && service.ShowingDaily && service.Board != null && !service.BoardLoading && service.BoardProblem == null) statusLabel.Text = "Today's daily run (" + service.ShownBoardId + "): everybody's best today.";
         if (isEditing && editProblem != null) statusLabel.Text = "Name not taken: " + editProblem;
         else if (service.NameProblem != null && !isEditing) statusLabel.Text = "The server refused the name: " + service.NameProblem;
         StatusText = statusLabel.Text;
@@ -217,6 +229,7 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         OutboxState.Queued => "Your best " + e.Score + " is waiting to be sent" + (e.Attempts > 0 ? " (tried " + e.Attempts + "x" + (e.Reason != null ? ": " + e.Reason : "") + ")." : "."),
         OutboxState.Pending => "Your best " + e.Score + " is pending verification.",
         OutboxState.Accepted => "Your best " + e.Score + " was verified and accepted.",
+        OutboxState.Review => "Your best " + e.Score + " is held for review, not ranked: " + (e.Reason ?? "an operator decides"),
         _ => "Your best " + e.Score + " was rejected: " + (e.Reason ?? "no reason given"),
     };
 
@@ -230,6 +243,10 @@ public sealed class OnlineLeaderboardScreen : Component, IUiOverlay
         else if (service.TokenProblem != null) statusLabel.Text = "Not signed in: " + service.TokenProblem + "; trying again later.";
         else statusLabel.Text = "Everybody's best, verified by the server.";
         if (!service.IsSignedIn && service.Offline != null) statusLabel.Text = "Offline: not signed in.";
+        // Said where the board itself is fine: a failure to reach or load it comes first.
+        if (service.SessionOffline && service.BoardProblem == null && service.TokenProblem == null && b != null && !service.BoardLoading
+            && (service.IsSignedIn || service.Offline == null))
+            statusLabel.Text = OfflineSessionText;
         HighlightedRow = -1;
         ShownRank = null;
         int n = b?.Rows.Count ?? 0;

@@ -13,6 +13,8 @@ public sealed class OutboxEntry
     public string Prefs { get; set; } = "{}";
     public OutboxState State { get; set; }
     public string? SubmissionId { get; set; }
+    /// <summary>The signed session the server issued for the play that made this score (null: from before sessions).</summary>
+    public string? Session { get; set; }
     public string? Reason { get; set; }
     public long? Rank { get; set; }
     public int Attempts { get; set; }

@@ -191,7 +191,9 @@ public sealed class ScoreOutbox
         if (state is OutboxState.Queued or OutboxState.Pending && replay.Length == 0) return false;
         var submission = Str(item, "submissionId");
         if (submission != null && !PlayerProfile.IsValidId(submission)) return false;
-        if (state == OutboxState.Pending && submission == null) return false;
+        if (state is OutboxState.Pending or OutboxState.Review && submission == null) return false;
+        var sessionToken = Str(item, "session");
+        if (sessionToken != null && !IssuedSession.IsWellFormedToken(sessionToken)) return false;
         var reason = Str(item, "reason");
         if (reason != null && (reason.Length > MaxReasonLength || !IsPlainText(reason))) return false;
         long? rank = null;
@@ -218,6 +220,7 @@ public sealed class ScoreOutbox
             Prefs = prefs,
             State = state,
             SubmissionId = submission,
+            Session = sessionToken,
             Reason = reason,
             Rank = rank,
             Attempts = attempts,
@@ -281,6 +284,7 @@ public sealed class ScoreOutbox
                 w.WriteString("build", e.Build);
                 w.WriteString("state", e.State.ToString());
                 if (e.SubmissionId != null) w.WriteString("submissionId", e.SubmissionId);
+                if (e.Session != null) w.WriteString("session", e.Session);
                 if (e.Reason != null) w.WriteString("reason", e.Reason);
                 if (e.Rank is { } rank) w.WriteNumber("rank", rank);
                 w.WriteNumber("attempts", e.Attempts);

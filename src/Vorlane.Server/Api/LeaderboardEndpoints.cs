@@ -27,7 +27,7 @@ public static class LeaderboardEndpoints
             // Equal scores share a rank: the rank of the first of them.
             if (i == 0 || top[i].Score != top[i - 1].Score) rank = i + 1;
             var e = top[i];
-            entries.Add(new { rank, playerId = e.PlayerId, name = e.Name, score = e.Score, date = DateTimeOffset.FromUnixTimeMilliseconds(e.AchievedAt).UtcDateTime });
+            entries.Add(new { rank, playerId = e.PlayerId, name = e.Name, score = e.Score, date = DateTimeOffset.FromUnixTimeMilliseconds(e.AchievedAt).UtcDateTime, submissionId = e.SubmissionId });
         }
         PlayerStanding? standing = aroundId == null ? null : await store.StandingAsync(board, aroundId, ct);
         return Results.Ok(new { board, entries, player = standing == null ? null : new { rank = standing.Rank, score = standing.Score } });

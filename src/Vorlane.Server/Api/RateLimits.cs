@@ -15,6 +15,8 @@ public static class RateLimits
 {
     public const string Player = "player";
     public const string Register = "register";
+    public const string Session = "session";
+    public const string Replay = "replay";
 
     public static void Add(IServiceCollection services)
     {
@@ -42,6 +44,17 @@ public static class RateLimits
             {
                 int limit = ctx.RequestServices.GetRequiredService<ServerOptions>().RateRegister;
                 return RateLimitPartition.GetFixedWindowLimiter("addr:" + Address(ctx), _ => Window(limit));
+            });
+            o.AddPolicy(Session, ctx =>
+            {
+                // A session a launch or a daily try: a few a minute from one address is plenty.
+                int limit = ctx.RequestServices.GetRequiredService<ServerOptions>().RatePerPlayer * 5;
+                return RateLimitPartition.GetFixedWindowLimiter("session:" + Address(ctx), _ => Window(limit));
+            });
+            o.AddPolicy(Replay, ctx =>
+            {
+                int limit = ctx.RequestServices.GetRequiredService<ServerOptions>().RateReplay;
+                return RateLimitPartition.GetFixedWindowLimiter("replay:" + Address(ctx), _ => Window(limit));
             });
             o.OnRejected = async (context, ct) =>
             {

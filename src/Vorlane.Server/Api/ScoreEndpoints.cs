@@ -4,7 +4,8 @@ namespace vorlane.server;
 
 /// <summary>
 /// POST /api/v1/scores queues a claim for verification (stored before the answer, so an accepted request is never
-/// lost); GET /api/v1/scores/{id} tells where it stands.
+/// lost); GET /api/v1/scores/{id} tells where it stands ("pending", "accepted", "rejected" or "review": held for an
+/// operator, not ranked); GET /api/v1/scores/{id}/replay serves a ranked entry's replay.
 /// </summary>
 public static partial class ScoreEndpoints
 {
@@ -14,10 +15,11 @@ public static partial class ScoreEndpoints
     {
         api.MapPost("/scores", Submit).RequireRateLimiting(RateLimits.Player);
         api.MapGet("/scores/{submissionId}", Status);
+        api.MapGet("/scores/{submissionId}/replay", ReplayEndpoint.Get).RequireRateLimiting(RateLimits.Replay);
     }
 
     static async Task<IResult> Submit(HttpRequest request, ILeaderboardStore store, ServerOptions options, GameBuilds builds,
-        VerificationSignal signal, TimeProvider clock, CancellationToken ct)
+        VerificationSignal signal, TimeProvider clock, SessionTokens tokens, CancellationToken ct)
     {
         var player = await PlayerAuth.AuthenticateAsync(request, store, ct);
         if (player == null) return Problems.Unauthorized(request);
@@ -33,12 +35,30 @@ public static partial class ScoreEndpoints
             return Problems.Bad(bad.Detail, bad.Line is { } line ? new Dictionary<string, object?> { ["line"] = line } : null);
         var prefs = ReplayCheck.Prefs(b.Prefs, out string prefsProblem);
         if (prefs == null) return Problems.Bad(prefsProblem);
+        long nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (SessionCheck.Problem(b.Session, board, replay, tokens, options, nowMs) is { } sessionProblem) return Problems.Bad(sessionProblem);
+        var contest = (IContestStore)store;
+        if (await contest.IsBannedAsync(player.Id, ct)) return Results.Problem(statusCode: 403, title: "Not taken", detail: "this player is banned from the boards");
+        string hash = ReplayHash.Of(board, replay, prefs, score);
+        if (await contest.FindByReplayHashAsync(hash, ct) is { } earlier) return ReplayHash.Duplicate(earlier);
 
-        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs, ClientAddress.Key(request.HttpContext));
+        var submission = new NewSubmission(Guid.NewGuid().ToString("D"), player.Id, board, score, build, replay, prefs, ClientAddress.Key(request.HttpContext),
+            tokens.Read(b.Session)!.Id, hash);
         // A build this instance does not carry is refused at once, and kept as refused so that its status can be read.
         string? refused = builds.Find(build) == null ? ReplayVerifier.UnknownBuild(build) : null;
         var limits = new SubmissionLimits(options.MaxPendingPerAddress, options.ReplayQuotaBytes);
-        switch (await store.AddSubmissionAsync(submission, clock.GetUtcNow().ToUnixTimeMilliseconds(), refused, limits, ct))
+        SubmissionAdmission admission;
+        try
+        {
+            admission = await store.AddSubmissionAsync(refused == null ? submission : submission with { ReplayHash = null }, nowMs, refused, limits, ct);
+        }
+        catch (System.Data.Common.DbException)
+        {
+            // The same replay came twice at once: the other request stored it first (else the failure stands).
+            if (await contest.FindByReplayHashAsync(hash, CancellationToken.None) is { } raced) return ReplayHash.Duplicate(raced);
+            throw;
+        }
+        switch (admission)
         {
             case SubmissionAdmission.AddressBusy:
                 return Problems.Busy($"at most {options.MaxPendingPerAddress} submissions from one address wait for verification at once", 60);

@@ -91,6 +91,7 @@ public sealed class PostgresStore : SqlStore
         INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
         OpenWorkMigration,
+        ContestSchema.Migration,
     ];
 
     protected override string ClaimSql => "UPDATE submissions " + ClaimSet + " WHERE seq = (" + NextInTurn + " FOR UPDATE OF s SKIP LOCKED)" + ClaimReturning;

@@ -6,7 +6,7 @@ namespace vorlane.server;
 /// The SQL both databases share. Every value reaches the database as a parameter; only the dialect's own
 /// statements (schema, queue claim) differ, in the two subclasses.
 /// </summary>
-public abstract class SqlStore : ILeaderboardStore
+public abstract partial class SqlStore : ILeaderboardStore, IContestStore
 {
     public abstract string Kind { get; }
 
@@ -170,8 +170,9 @@ public abstract class SqlStore : ILeaderboardStore
         }
         // A refused replay is not kept: nothing will ever read it.
         await Exec(c, tx,
-            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts, address) " +
-            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0, @address)", ct,
+            "INSERT INTO submissions (id, player_id, board, score, build, replay, prefs, state, reason, created_at, finished_at, attempts, address, session_id, replay_hash) " +
+            "VALUES (@id, @player, @board, @score, @build, @replay, @prefs, @state, @reason, @now, @finished, 0, @address, @session, @hash)", ct,
+            ("@session", s.SessionId), ("@hash", s.ReplayHash),
             ("@id", s.Id), ("@player", s.PlayerId), ("@board", s.Board), ("@score", s.Score), ("@build", s.Build),
             ("@replay", rejectedReason == null ? s.Replay : ""), ("@prefs", s.Prefs), ("@state", rejectedReason == null ? "pending" : "rejected"),
             ("@reason", rejectedReason), ("@now", now), ("@finished", rejectedReason == null ? null : now), ("@address", s.Address));
@@ -254,6 +255,8 @@ public abstract class SqlStore : ILeaderboardStore
             (board, player, score) = (r.GetString(0), r.GetString(1), r.GetInt64(2));
         }
         await LockBestAsync(c, tx, board, player, ct);
+        // A banned player's runs are decided but never ranked.
+        if (Convert.ToInt64(await Scalar(c, tx, "SELECT banned FROM players WHERE id = @player", ct, ("@player", player))) != 0) return;
         long? previous = null;
         string? previousId = null;
         await using (var cmd = Command(c, tx, "SELECT score, submission_id FROM scores WHERE board = @board AND player_id = @player", ("@board", board), ("@player", player)))
@@ -293,11 +296,12 @@ public abstract class SqlStore : ILeaderboardStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT s.player_id, p.name, s.score, s.achieved_at FROM scores s JOIN players p ON p.id = s.player_id " +
+            "SELECT s.player_id, p.name, s.score, s.achieved_at, s.submission_id, p.name_hidden FROM scores s JOIN players p ON p.id = s.player_id " +
             "WHERE s.board = @board ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @limit", ("@board", board), ("@limit", limit));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>(limit);
-        while (await r.ReadAsync(ct)) list.Add(new BoardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+        while (await r.ReadAsync(ct))
+            list.Add(new BoardEntry(r.GetString(0), Convert.ToInt64(r.GetValue(5)) != 0 ? ContestSchema.HiddenName : r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4)));
         return list;
     }
 

@@ -136,6 +136,7 @@ public sealed class SqliteStore : SqlStore
         INSERT INTO score_buckets (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256;
         """,
         OpenWorkMigration,
+        ContestSchema.Migration,
     ];
 
     protected override string ClaimSql => "UPDATE submissions " + ClaimSet + " WHERE seq = (" + NextInTurn + ")" + ClaimReturning;

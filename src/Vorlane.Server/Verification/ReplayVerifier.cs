@@ -43,7 +43,7 @@ public sealed class ReplayVerifier(GameBuilds builds, IGameRunner runner, Server
             last = (long)Math.Truncate(l);
         long reached = (long)Math.Truncate(best);
         if (last == null && best <= 0) return Verdict.Reject("no play ended and no course was cleared in the replay");
-        if (last == job.Score || (best > 0 && reached == job.Score)) return Verdict.Accept;
+        if (last == job.Score || (best > 0 && reached == job.Score)) return PressReview.Judge(root, options) ?? Verdict.Accept;
         string claim = job.Score.ToString(CultureInfo.InvariantCulture);
         return Verdict.Reject(last == null || last == reached
             ? $"the replay reached {reached.ToString(CultureInfo.InvariantCulture)}, not {claim}"

@@ -64,9 +64,12 @@ public sealed class VerificationWorker(ILeaderboardStore store, ReplayVerifier v
             log.LogInformation("submission {Id} returned to the queue: this instance is stopping", job.Id);
             throw;
         }
-        bool kept = await store.CompleteAsync(worker, job.Id, verdict.Accepted, verdict.Reason, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        long done = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        bool kept = verdict.Held
+            ? await ((IContestStore)store).HoldForReviewAsync(worker, job.Id, verdict.Reason!, done, ct)
+            : await store.CompleteAsync(worker, job.Id, verdict.Accepted, verdict.Reason, done, ct);
         if (!kept) log.LogWarning("submission {Id}: the lease ran out before the verdict; another worker has it", job.Id);
-        else log.LogInformation("submission {Id} {Verdict}{Reason}", job.Id, verdict.Accepted ? "accepted" : "rejected", verdict.Reason == null ? "" : ": " + verdict.Reason);
+        else log.LogInformation("submission {Id} {Verdict}{Reason}", job.Id, verdict.Held ? "held for review" : verdict.Accepted ? "accepted" : "rejected", verdict.Reason == null ? "" : ": " + verdict.Reason);
         return true;
     }
 }

@@ -31,10 +31,12 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
 
     string GameDir => Path.Combine(dir, "game");
 
-    OnlineGameRun.Result Autoplay(string name, params string[] more) =>
+    OnlineGameRun.Result Autoplay(string name, params string[] more) => AutoplayAt(server.Url, name, more);
+
+    OnlineGameRun.Result AutoplayAt(string url, string name, params string[] more) =>
         // A bot with a human's timing error (60 ms) dies now and then: plays end, and bests are made.
         OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, ["--headless", "--autoplay", "--seed", "1", "--seconds", "600", "--bot-error-ms", "60",
-            "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board, .. more]);
+            "--data-dir", GameDir, "--leaderboard-url", url, "--leaderboard-id", Board, .. more]);
 
     /// <summary>Starts the game at the title, presses the ranking button, optionally a tab, and lets the screen load.</summary>
     OnlineGameRun.Result OpenLeaderboard(string name, bool deviceTab = false)
@@ -211,18 +213,19 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         return board.GetProperty("entries").GetArrayLength();
     }
 
-    /// <summary>The player is registered, then the server goes away: the bot's best waits in the outbox.</summary>
+    /// <summary>
+    /// The server issues the session and signs the player in, then takes no submission (as if it went away mid-session):
+    /// the bot's best waits in the outbox.
+    /// </summary>
     JsonElement QueueWhileServerIsDown()
     {
         server.Start();
-        var first = OnlineGameRun.Run(Path.Combine(dir, "register.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
-        Assert.True(Online(first).GetProperty("signedIn").GetBoolean());
-        server.Stop();
-
-        var offline = Autoplay("offline");
-        var sub = OnlySubmission(offline);
+        OnlineGameRun.Result unsent;
+        using (var proxy = new SessionOnlyProxy(server.Url))
+            unsent = AutoplayAt(proxy.Url, "unsent");
+        Assert.False(Online(unsent).GetProperty("sessionOffline").GetBoolean());
+        var sub = OnlySubmission(unsent);
         Assert.Equal("queued", sub.GetProperty("state").GetString());
-        Assert.Contains("cannot be reached", Online(offline).GetProperty("offline").GetString());
         return sub;
     }
 
@@ -233,7 +236,6 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         var outbox = File.ReadAllText(Path.Combine(GameDir, "outbox.json"));
         Assert.Contains("\"Queued\"", outbox);
 
-        server.Start();
         // A later start, no play at all: the sender finds the outbox and sends it.
         var later = OnlineGameRun.Run(Path.Combine(dir, "later.json"), false, "--headless", "--seconds", "5", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         var sub = OnlySubmission(later);
@@ -253,13 +255,13 @@ public sealed class OnlineLeaderboardEndToEndTests : IDisposable
         outbox["entries"]![0]!["score"] = real + 5000;
         File.WriteAllText(path, outbox.ToJsonString());
 
-        server.Start();
         var shown = OpenLeaderboard("tampered");
         var sub = OnlySubmission(shown);
         Assert.Equal("rejected", sub.GetProperty("state").GetString());
         var reason = sub.GetProperty("reason").GetString()!;
         Assert.Contains(real.ToString(CultureInfo.InvariantCulture), reason);
-        Assert.Contains("rejected: " + reason, Online(shown).GetProperty("shownSubmission").GetString());
+        // The screen wraps a long line: compared with its line breaks as spaces.
+        Assert.Contains("rejected: " + reason, Online(shown).GetProperty("shownSubmission").GetString()!.Replace('\n', ' '));
         // Not retried: a later start leaves it as it is and sends nothing.
         var again = OnlineGameRun.Run(Path.Combine(dir, "again.json"), false, "--headless", "--seconds", "3", "--data-dir", GameDir, "--leaderboard-url", server.Url, "--leaderboard-id", Board);
         Assert.Equal("rejected", OnlySubmission(again).GetProperty("state").GetString());

@@ -10,6 +10,8 @@ namespace Vorlane.Game.Tests;
 /// <summary>
 /// The real leaderboard server (src/Vorlane.Server, built beside the tests) as a child process on SQLite in a temp
 /// folder, on a free loopback port. Stop and Start again keep the same store, as a restart of the service does.
+/// Its sessions play seed 1 (the tests' bot sessions) and allow a day of slack between a session's issue and its game
+/// time (a headless session runs far faster than real time), unless <see cref="Settings"/> says otherwise.
 /// </summary>
 public sealed class LeaderboardServerProcess : IDisposable
 {
@@ -26,6 +28,9 @@ public sealed class LeaderboardServerProcess : IDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>Server settings (name without the dashes, value) added to or replacing the defaults at the next Start.</summary>
+    public Dictionary<string, string> Settings { get; } = new() { ["session-seed"] = "1", ["session-slack-seconds"] = "86400" };
     public string Store { get; }
 
     /// <summary>
@@ -91,6 +96,11 @@ public sealed class LeaderboardServerProcess : IDisposable
         // limit is the server's own tests' business, not these.
         foreach (var a in new[] { ServerDll(), "--urls", Url, "--data-dir", DataDir, "--store", Store, "--workers", "2", "--poll-seconds", "0.1", "--verify-cpu-seconds", "30" })
             psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Settings)
+        {
+            psi.ArgumentList.Add("--" + k);
+            psi.ArgumentList.Add(v);
+        }
         psi.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

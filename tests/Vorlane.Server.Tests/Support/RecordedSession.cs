@@ -6,24 +6,33 @@ namespace vorlane.server.tests;
 
 /// <summary>
 /// A real session of the game's bot, recorded once per test run with the build beside the tests:
-/// `vorlane --headless --autoplay --seed 1 --seconds 300 --record s.txt --report r.json`. <see cref="Score"/> is the
-/// best score the game kept in it (at a game over or a course clear), as a whole number.
+/// `vorlane --headless --autoplay --bot-error-ms 30 --seed 1 --seconds 300 --record s.txt --report r.json` (a human's
+/// timing error: the exact bot's own session is held for review). <see cref="Score"/> is the best score the game kept
+/// in it (at a game over or a course clear), as a whole number.
 /// </summary>
 public sealed record RecordedSession(string Replay, long Score)
 {
     public const int Seed = 1;
+    public const double HumanErrorMs = 30;
 
-    static readonly Lazy<RecordedSession> Once = new(() => Record(null));
-    static readonly Lazy<RecordedSession> TutorialDoneOnce = new(() => Record("{\"key_tutorial\": true}"));
+    static readonly Lazy<RecordedSession> Once = new(() => Record(null, HumanErrorMs));
+    static readonly Lazy<RecordedSession> TutorialDoneOnce = new(() => Record("{\"key_tutorial\": true}", HumanErrorMs));
+    static readonly Lazy<RecordedSession> ExactOnce = new(() => Record(null, 0));
 
     public static RecordedSession Get() => Once.Value;
+
+    /// <summary>The bot's own session, its presses on the dot.</summary>
+    public static RecordedSession GetExactBot() => ExactOnce.Value;
+
+    /// <summary>The replay's end frame.</summary>
+    public long EndFrame => long.Parse(Replay.Split('\n').Last(l => l.StartsWith("end ", StringComparison.Ordinal))[4..], CultureInfo.InvariantCulture);
 
     /// <summary>The same command from a data folder whose prefs.json says the tutorial is done.</summary>
     public static RecordedSession GetTutorialDone() => TutorialDoneOnce.Value;
 
     public static string GamePath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vorlane.exe" : "vorlane");
 
-    static RecordedSession Record(string? prefs)
+    static RecordedSession Record(string? prefs, double errorMs)
     {
         var dir = Directory.CreateTempSubdirectory("vorlane-session-");
         try
@@ -32,6 +41,11 @@ public sealed record RecordedSession(string Replay, long Score)
             var psi = new ProcessStartInfo(GamePath) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "--headless", "--autoplay", "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", "300", "--record", replay, "--report", report, "--log-level", "5" })
                 psi.ArgumentList.Add(a);
+            if (errorMs > 0)
+            {
+                psi.ArgumentList.Add("--bot-error-ms");
+                psi.ArgumentList.Add(errorMs.ToString(CultureInfo.InvariantCulture));
+            }
             if (prefs != null)
             {
                 string data = Path.Combine(dir.FullName, "data");

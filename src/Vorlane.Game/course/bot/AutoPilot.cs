@@ -208,6 +208,18 @@ public sealed class AutoPilot : Component
         Begin(stretches[0], takeOff[0], step, air: true);
     }
 
+    /// <summary>
+    /// Where (course z) this bot would press for the first stretch ahead of a runner at <paramref name="z"/>: the
+    /// centre of that hazard's passing window as the bot aims at it. False when nothing lies ahead.
+    /// </summary>
+    public bool AimFor(float z, out float pressZ)
+    {
+        pressZ = 0;
+        if (!Plan(z)) return false;
+        pressZ = stretches[0].Start - LeadFor(0);
+        return true;
+    }
+
     /// <summary>Where the jump under way lands, measured from its take-off.</summary>
     float AirReach(string state) =>
         state != "StateDJump" ? Timings.JumpReach : jumpOffWall ? Timings.WallJumpReach : Timings.DoubleJumpReach;

@@ -20,6 +20,8 @@ public sealed class GameBot : Component
     /// <summary>The runs' timing error (standard deviation in ms, see <see cref="AutoPilot.ErrorMs"/>) and its seed.</summary>
     public double ErrorMs;
     public int ErrorSeed = 1;
+    /// <summary>On the All Clear view the bot takes TITLE (the play ends there) instead of KEEP RUNNING.</summary>
+    public bool TitleAtAllClear;
 
     AutoPilot? pilot;
     Button? pressing;
@@ -86,7 +88,7 @@ public sealed class GameBot : Component
                 Click(refs.Ui.Button(UiFlowData.GameOver, overs % TitleEvery == 0 ? "Title" : "Retry"));
                 break;
             case UiFlowData.AllClear:
-                Click(refs.Ui.Button(UiFlowData.AllClear, "KeepRunning"));
+                Click(refs.Ui.Button(UiFlowData.AllClear, TitleAtAllClear ? "Title" : "KeepRunning"));
                 break;
         }
     }
