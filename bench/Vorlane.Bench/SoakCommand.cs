@@ -17,10 +17,10 @@ public static class SoakCommand
     // Flat means under a megabyte per game hour once warm: a leak of one object per play shows well above it.
     public const double MaxSlopeBytesPerHour = 1024 * 1024;
     const double WarmUpSeconds = 600;
-    // A play goes on past the all clear; at the bot's error below one lasts up to about 25 game minutes.
-    public const double MaxSecondsWithoutAPlay = 40 * 60;
+    // A play goes on past the all clear; at the bot's error below one lasts up to about 12 game minutes.
+    public const double MaxSecondsWithoutAPlay = 15 * 60;
     /// <summary>The bot's timing error: it keeps running after the all clear, and without an error a play never ends.</summary>
-    public const double BotErrorMs = 30;
+    public const double BotErrorMs = 45;
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static int Run(string[] args)

@@ -16,10 +16,10 @@ public sealed class SoakTests(ITestOutputHelper output)
     const double WarmUpSeconds = 60 * 60;
     // The leaks the long soak found grew about 200 KB per game hour; flat runs measure 10 to 70 KB after the first hour.
     const double MaxSlopeBytesPerHour = 96 * 1024;
-    /// <summary>Plays end by deaths (retries, the title now and then) and reach the faster courses past the all clear.</summary>
-    const double BotErrorMs = 30;
-    /// <summary>A play at that error past the all clear lasts up to about 25 game minutes (the skill bench); a stuck game never ends one.</summary>
-    const double MaxMinutesWithoutAPlay = 40;
+    /// <summary>Plays end by deaths (retries, the title now and then), as they did when a play stopped at the all clear.</summary>
+    const double BotErrorMs = 45;
+    /// <summary>A play at that error lasts up to about 12 game minutes (the skill bench); a stuck game never ends one.</summary>
+    const double MaxMinutesWithoutAPlay = 15;
 
     [Theory]
     [InlineData(1)]
