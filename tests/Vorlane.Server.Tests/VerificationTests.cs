@@ -53,7 +53,6 @@ public class VerificationTests
         var session = RecordedSession.Get();
         await using var server = new ServerFactory(Settings(await TestStores.NewAsync(kind), workers: 4));
         var api = new Api(server.CreateClient());
-        var (_, token) = await api.RegisterAsync("Mallory");
         string build = await api.BuildIdAsync();
         var cases = new (string what, object body, string[] reasons)[]
         {
@@ -71,7 +70,8 @@ public class VerificationTests
                 ["no play ended and no course was cleared", $", not {session.Score}"]),
         };
         var ids = new List<string>();
-        foreach (var c in cases) ids.Add(await api.SubmitOkAsync(token, c.body));
+        // A player each: a player's newer submission replaces one still waiting.
+        for (int i = 0; i < cases.Length; i++) ids.Add(await api.SubmitOkAsync((await api.RegisterAsync("Mallory " + i)).token, cases[i].body));
         for (int i = 0; i < cases.Length; i++)
         {
             var v = await api.VerdictAsync(ids[i]);
