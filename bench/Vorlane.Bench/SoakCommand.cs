@@ -17,8 +17,10 @@ public static class SoakCommand
     // Flat means under a megabyte per game hour once warm: a leak of one object per play shows well above it.
     public const double MaxSlopeBytesPerHour = 1024 * 1024;
     const double WarmUpSeconds = 600;
-    // The longest play the course allows (five clears at run speed) is about ten minutes.
-    public const double MaxSecondsWithoutAPlay = 15 * 60;
+    // A play goes on past the all clear; at the bot's error below one lasts up to about 25 game minutes.
+    public const double MaxSecondsWithoutAPlay = 40 * 60;
+    /// <summary>The bot's timing error: it keeps running after the all clear, and without an error a play never ends.</summary>
+    public const double BotErrorMs = 30;
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static int Run(string[] args)
@@ -35,7 +37,7 @@ public static class SoakCommand
         {
             var dir = Path.Combine(Path.GetTempPath(), "vorlane-soak-" + Guid.NewGuid().ToString("N"));
             var wall = Stopwatch.StartNew();
-            using var run = new SoakRun(seed, dir);
+            using var run = new SoakRun(seed, dir, botErrorMs: BotErrorMs);
             double total = hours * 3600, step = 600;
             while (run.GameSeconds < total - 1e-9)
             {

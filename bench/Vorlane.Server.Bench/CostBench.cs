@@ -26,6 +26,7 @@ public static class CostBench
             ("36 bytes: 144 000 000 frames of 0.1 ms", "seed 1\n1 dt 0.0001\nend 144000000\n", 1),
             ("the game-time cap at 60 Hz, no input", $"seed 1\nend {(long)(options.MaxGameSeconds * 60)}\n", 1),
             ("the game-time cap at 240 Hz, no input", $"seed 1\n1 dt {1 / ReplayCheck.MaxFramesPerSecond:R}\nend {frames240}\n", 1),
+            ("the game-time cap at 264 Hz (240 and its jitter), no input", $"seed 1\n1 dt {1 / (ReplayCheck.MaxFramesPerSecond * 1.1):R}\nend {(long)(frames240 * 1.1)}\n", 1),
             ("the bot playing up to the game-time cap (60 Hz)", marathon, marathonScore),
             ("frames of 1 s (5 physics steps each) up to the cap", $"seed 1\n1 dt 1\nend {(long)options.MaxGameSeconds}\n", 1),
         };

@@ -271,4 +271,49 @@ public class GameRunnerTests
         using (new Sandbox(new ServerOptions(), factory.CreateLogger<Sandbox>())) { }
         Assert.False(Directory.Exists(folder));
     }
+
+    [Fact]
+    public async Task A_server_that_cannot_box_its_children_fully_warns_once_at_start_for_each_part_it_lacks()
+    {
+        // Run as an unprivileged user (which needs root here), the server cannot give children a user of their own.
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || !File.Exists("/usr/sbin/runuser")) return;
+        string dataDir = TestStores.TempFolder();
+        File.SetUnixFileMode(dataDir, (UnixFileMode)0b111_111_111);
+        var psi = new ProcessStartInfo("/usr/sbin/runuser") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-u", "nobody", "--", "/usr/bin/env", "HOME=" + dataDir, ServerProcess.Path,
+                     "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dataDir, "data"), "--workers", "1" })
+            psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        server.BeginOutputReadLine();
+        _ = server.StandardError.ReadToEndAsync();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!lines.Any(l => l.Contains("Now listening", StringComparison.Ordinal)) && DateTime.UtcNow < until && !server.HasExited) await Task.Delay(100);
+            Assert.Contains(lines, l => l.Contains("Now listening", StringComparison.Ordinal));
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+        var warnings = lines.Where(l => l.Contains("warn:", StringComparison.Ordinal) && l.Contains("verification children", StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings, l => l.Contains("run as the server's own user", StringComparison.Ordinal));
+        Assert.Single(warnings, l => l.Contains("may start processes", StringComparison.Ordinal));
+        // What this machine does allow an unprivileged user (its own namespaces, a read-only view) is not warned about.
+        Assert.True(warnings.Count == 2 + (UserNamespacesAllowed() ? 0 : 3), string.Join("\n", warnings));
+    }
+
+    /// <summary>Whether an unprivileged user may make namespaces of its own here.</summary>
+    static bool UserNamespacesAllowed()
+    {
+        var psi = new ProcessStartInfo("/usr/sbin/runuser") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-u", "nobody", "--", "/usr/bin/unshare", "--map-root-user", "--net", "--mount", "--pid", "--fork", "/bin/true" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
 }

@@ -242,4 +242,33 @@ public class QueueTests
         Assert.Equal(0, await TestStores.ReplayLengthAsync(setting, best));
         Assert.True(await TestStores.ReplayLengthAsync(setting, better) > 0);
     }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Two_players_never_hold_names_equal_after_folding_even_when_they_ask_at_once(string kind)
+    {
+        var (store, setting) = await StoreAndSetting(kind);
+        await using var _ = store;
+        // Separate store objects, as separate instances that each checked the name was free.
+        var instances = new List<ILeaderboardStore>();
+        for (int i = 0; i < 4; i++) instances.Add(TestStores.Open(setting));
+        string[] names = ["Alice", "ALICE", "ａｌｉｃｅ", "alice"];
+        var results = await Task.WhenAll(names.Select((name, i) => Task.Run(async () =>
+        {
+            try
+            {
+                await instances[i].CreatePlayerAsync(Guid.NewGuid().ToString("D"), name, BearerToken.Hash(BearerToken.NewToken()), 1);
+                return true;
+            }
+            catch (NameTakenException)
+            {
+                return false;
+            }
+        })));
+        Assert.Single(results, r => r);
+        string bob = await Player(store, "Bob");
+        await Assert.ThrowsAsync<NameTakenException>(() => store.RenamePlayerAsync(bob, "ALICE"));
+        Assert.True(await store.RenamePlayerAsync(bob, "BOB"));
+        foreach (var s in instances) await s.DisposeAsync();
+    }
 }

@@ -191,9 +191,17 @@ public class StoreFaultTests
             const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
                 | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
+            // The log and index files come and go with the connections (another test may clear every pool): each one
+            // there is checked.
             var files = Directory.GetFiles(dataDir, "vorlane-server.db*");
-            Assert.Contains(files, f => f.EndsWith("-wal", StringComparison.Ordinal));
-            foreach (var f in files) Assert.True((File.GetUnixFileMode(f) & others) == 0, $"{f}: {File.GetUnixFileMode(f)}");
+            Assert.Contains(files, f => f.EndsWith(".db", StringComparison.Ordinal));
+            foreach (var f in files)
+            {
+                UnixFileMode mode;
+                try { mode = File.GetUnixFileMode(f); }
+                catch (FileNotFoundException) { continue; }
+                Assert.True((mode & others) == 0, $"{f}: {mode}");
+            }
         }
     }
 }

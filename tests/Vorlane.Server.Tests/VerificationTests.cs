@@ -70,7 +70,7 @@ public class VerificationTests
                 ["no play ended and no course was cleared", $", not {session.Score}"]),
         };
         var ids = new List<string>();
-        // A player each: a player's newer submission replaces one still waiting.
+        // One player each: a player's newer submission would replace its waiting one.
         for (int i = 0; i < cases.Length; i++) ids.Add(await api.SubmitOkAsync((await api.RegisterAsync("Mallory " + i)).token, cases[i].body));
         for (int i = 0; i < cases.Length; i++)
         {

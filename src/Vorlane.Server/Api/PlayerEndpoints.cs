@@ -18,7 +18,14 @@ public static class PlayerEndpoints
         if (await store.NameTakenAsync(name, null, ct)) return Problems.NameTaken();
         string id = Guid.NewGuid().ToString("D");
         string token = BearerToken.NewToken();
-        await store.CreatePlayerAsync(id, name, BearerToken.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        try
+        {
+            await store.CreatePlayerAsync(id, name, BearerToken.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        }
+        catch (NameTakenException)
+        {
+            return Problems.NameTaken();
+        }
         return Results.Created($"/api/v1/players/{id}", new { playerId = id, token, name });
     }
 
@@ -31,7 +38,14 @@ public static class PlayerEndpoints
         var name = PlayerName.Validate(body!.Name, out string why);
         if (name == null) return Problems.Bad(why);
         if (await store.NameTakenAsync(name, player.Id, ct)) return Problems.NameTaken();
-        await store.RenamePlayerAsync(player.Id, name, ct);
+        try
+        {
+            await store.RenamePlayerAsync(player.Id, name, ct);
+        }
+        catch (NameTakenException)
+        {
+            return Problems.NameTaken();
+        }
         return Results.Ok(new { playerId = player.Id, name });
     }
 }

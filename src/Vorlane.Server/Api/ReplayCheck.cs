@@ -42,8 +42,10 @@ public static partial class ReplayCheck
         return Display(log, end, seconds);
     }
 
-    /// <summary>The highest refresh rate a real session is played at; its frames last at least 1/240 s.</summary>
+    /// <summary>The highest refresh rate a real session is played at; its frames last about 1/240 s at least.</summary>
     public const double MaxFramesPerSecond = 240;
+    /// <summary>A real display's frame times jitter around its rate: a tenth above it is still one.</summary>
+    const double Jitter = 1.1;
     /// <summary>A frame this short is no display's; a real session's hitches make a few, never many.</summary>
     public const double VeryShortDelta = 1.0 / 1000;
     public const double MaxVeryShortShare = 0.02;
@@ -55,7 +57,8 @@ public static partial class ReplayCheck
     static Problem? Display(InputLog log, long end, double seconds)
     {
         var spans = DeltaSpans(log, end);
-        if (end > seconds * MaxFramesPerSecond + MaxFramesPerSecond)
+        const double fastest = MaxFramesPerSecond * Jitter;
+        if (end > seconds * fastest + fastest)
             return new Problem(string.Create(CultureInfo.InvariantCulture,
                 $"the replay has {end} frames in {seconds:0.#} s of game time; a real session has at most {MaxFramesPerSecond:0} a second"), null);
         long half = (end + 1) / 2, seen = 0;
@@ -63,9 +66,9 @@ public static partial class ReplayCheck
         {
             seen += frames;
             if (seen < half) continue;
-            if (delta < 1 / MaxFramesPerSecond)
+            if (delta < 1 / fastest)
                 return new Problem(string.Create(CultureInfo.InvariantCulture,
-                    $"the replay's median frame lasts {delta * 1000:0.###} ms; a real display's lasts at least {1000 / MaxFramesPerSecond:0.##} ms"), null);
+                    $"the replay's median frame lasts {delta * 1000:0.###} ms; a real display's lasts {1000 / MaxFramesPerSecond:0.##} ms at least"), null);
             break;
         }
         long veryShort = spans.Where(x => x.delta < VeryShortDelta).Sum(x => x.frames);

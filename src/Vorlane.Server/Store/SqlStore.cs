@@ -80,8 +80,15 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at, name_key) VALUES (@id, @name, @hash, @now, @key)", ct,
-            ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now), ("@key", PlayerName.Key(name)));
+        try
+        {
+            await Exec(c, null, "INSERT INTO players (id, name, token_hash, created_at, name_key) VALUES (@id, @name, @hash, @now, @key)", ct,
+                ("@id", id), ("@name", name), ("@hash", tokenHash), ("@now", now), ("@key", PlayerName.Key(name)));
+        }
+        catch (DbException ex) when (NameClash(ex))
+        {
+            throw new NameTakenException(name);
+        }
     }
 
     public async Task<PlayerRecord?> FindPlayerByTokenHashAsync(byte[] tokenHash, CancellationToken ct = default)
@@ -97,8 +104,23 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        return await Exec(c, null, "UPDATE players SET name = @name, name_key = @key WHERE id = @id", ct, ("@id", id), ("@name", name), ("@key", PlayerName.Key(name))) == 1;
+        try
+        {
+            return await Exec(c, null, "UPDATE players SET name = @name, name_key = @key WHERE id = @id", ct, ("@id", id), ("@name", name), ("@key", PlayerName.Key(name))) == 1;
+        }
+        catch (DbException ex) when (NameClash(ex))
+        {
+            throw new NameTakenException(name);
+        }
     }
+
+    /// <summary>Two players took names equal after folding at the same moment: the unique index on the key refused one.</summary>
+    static bool NameClash(DbException ex) => ex switch
+    {
+        Microsoft.Data.Sqlite.SqliteException s => s.SqliteExtendedErrorCode == 2067 && s.Message.Contains("name_key", StringComparison.Ordinal),
+        Npgsql.PostgresException pg => pg.SqlState == "23505" && pg.ConstraintName == "players_name_key",
+        _ => false,
+    };
 
     public async Task<bool> NameTakenAsync(string name, string? exceptPlayerId, CancellationToken ct = default)
     {
@@ -119,7 +141,7 @@ public abstract partial class SqlStore : ILeaderboardStore, IContestStore
         ALTER TABLE submissions ADD COLUMN claimed_at bigint;
         CREATE INDEX submissions_address_claimed ON submissions (address, claimed_at);
         ALTER TABLE players ADD COLUMN name_key text NOT NULL DEFAULT '';
-        CREATE INDEX players_name_key ON players (name_key);
+        CREATE UNIQUE INDEX players_name_key ON players (name_key) WHERE name_key <> '';
         """;
 
     public async Task<SubmissionAdmission> AddSubmissionAsync(NewSubmission s, long now, string? rejectedReason = null, SubmissionLimits? limits = null, CancellationToken ct = default)

@@ -222,12 +222,18 @@ public sealed class Sandbox : IDisposable
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
         }
+        int removed = 0;
         foreach (var dir in gone)
         {
-            try { Directory.Delete(dir, recursive: true); }
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+                removed++;
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.LogWarning("could not remove {Dir}: {Message}", dir, ex.Message); }
         }
-        log.LogWarning("removed {Folders} verification folders and killed {Processes} processes left by a server that was stopped abruptly", gone.Count, killed);
+        if (removed + killed > 0)
+            log.LogWarning("removed {Folders} verification folders and killed {Processes} processes left by a server that was stopped abruptly", removed, killed);
     }
 
     /// <summary>A new folder for one child, named after this server so that a later start can tell it was left behind.</summary>

@@ -16,6 +16,10 @@ public sealed class SoakTests(ITestOutputHelper output)
     const double WarmUpSeconds = 60 * 60;
     // The leaks the long soak found grew about 200 KB per game hour; flat runs measure 10 to 70 KB after the first hour.
     const double MaxSlopeBytesPerHour = 96 * 1024;
+    /// <summary>Plays end by deaths (retries, the title now and then) and reach the faster courses past the all clear.</summary>
+    const double BotErrorMs = 30;
+    /// <summary>A play at that error past the all clear lasts up to about 25 game minutes (the skill bench); a stuck game never ends one.</summary>
+    const double MaxMinutesWithoutAPlay = 40;
 
     [Theory]
     [InlineData(1)]
@@ -24,7 +28,8 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         GameTestReset.All();
         using var log = new LogCapture(level: 4);
-        using var run = new SoakRun(seed, GameTestReset.DataDir);
+        // With a human's timing error: the bot keeps running after the all clear, so without one a play never ends.
+        using var run = new SoakRun(seed, GameTestReset.DataDir, botErrorMs: BotErrorMs);
         run.Play(Minutes * 60, sampleEvery: 60);
         double slope = run.MemorySlopePerHour(fromSeconds: WarmUpSeconds);
         output.WriteLine($"seed {seed}: {run.Stats.Plays} plays, queue ≤ {run.MaxQueue}, pool {run.MaxPoolCreated}, " +
@@ -36,7 +41,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.InRange(run.MaxQueue, 20, 21);
         Assert.InRange(run.MaxPoolCreated, 20, 60);
         Assert.True(run.Stats.Plays >= 6, $"only {run.Stats.Plays} plays");
-        Assert.True(run.LongestGapBetweenPlays < 15 * 60, $"no new play for {run.LongestGapBetweenPlays:0} s, at {run.Where}");
+        Assert.True(run.LongestGapBetweenPlays < MaxMinutesWithoutAPlay * 60, $"no new play for {run.LongestGapBetweenPlays:0} s, at {run.Where}");
         Assert.True(slope < MaxSlopeBytesPerHour, $"managed memory grows {slope / 1024:0} KB per game hour");
     }
 
