@@ -18,6 +18,9 @@ public sealed class OnlineContestEndToEndTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         server = new LeaderboardServerProcess(Path.Combine(dir, "server"));
+        // A name of its own: a PostgreSQL store is shared with other tests, and it takes no name twice.
+        Directory.CreateDirectory(GameDir);
+        File.WriteAllText(Path.Combine(GameDir, "profile.json"), "{\"name\":\"Run " + Guid.NewGuid().ToString("N")[..8] + "\"}");
     }
 
     public void Dispose()
@@ -140,7 +143,14 @@ public sealed class OnlineContestEndToEndTests : IDisposable
         server.Start();
         string today = "daily-" + DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         // --seed only seeds the bot's timing error here: the courses are the day's.
-        OnlineGameRun.Result Daily(string name, int botSeed) => OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--autoplay", "--daily",
+        OnlineGameRun.Result Daily(string name, int botSeed)
+        {
+            // Each player a name of their own (the server takes no name twice).
+            Directory.CreateDirectory(Path.Combine(dir, name));
+            File.WriteAllText(Path.Combine(dir, name, "profile.json"), "{\"name\":\"" + name + "\"}");
+            return Run(name, botSeed);
+        }
+        OnlineGameRun.Result Run(string name, int botSeed) => OnlineGameRun.Run(Path.Combine(dir, name + ".json"), false, "--headless", "--autoplay", "--daily",
             "--seed", botSeed.ToString(CultureInfo.InvariantCulture), "--seconds", "300", "--bot-error-ms", "30", "--data-dir", Path.Combine(dir, name),
             "--leaderboard-url", server.Url, "--leaderboard-id", board);
         var ann = Daily("ann", 1);
