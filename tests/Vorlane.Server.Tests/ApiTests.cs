@@ -230,8 +230,20 @@ public class ApiTests
         await using var server = await Server();
         var api = new Api(server.CreateClient());
         var (_, alice) = await api.RegisterAsync("Alice");
+        // A new player is never refused for its name (every game starts as "Player"): it gets a free numbered one.
+        var given = new List<string>();
         foreach (var clash in new[] { "alice", "ALICE", "Ａｌｉｃｅ", "ａＬＩＣＥ" })
-            await AssertProblem(await api.Http.PostAsJsonAsync("/api/v1/players", new { name = clash }), HttpStatusCode.Conflict);
+        {
+            var r = await api.Http.PostAsJsonAsync("/api/v1/players", new { name = clash });
+            Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+            given.Add(JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("name").GetString()!);
+        }
+        Assert.Equal(["alice 2", "ALICE 3", "Ａｌｉｃｅ 4", "ａＬＩＣＥ 5"], given);
+        var longName = new string('x', PlayerName.MaxLength);
+        await api.RegisterAsync(longName);
+        var numbered = await api.Http.PostAsJsonAsync("/api/v1/players", new { name = longName });
+        Assert.Equal(new string('x', PlayerName.MaxLength - 2) + " 2",
+            JsonDocument.Parse(await numbered.Content.ReadAsStringAsync()).RootElement.GetProperty("name").GetString());
         var (_, bob) = await api.RegisterAsync("Bob");
         var rename = new HttpRequestMessage(HttpMethod.Put, "/api/v1/players/me") { Content = JsonContent.Create(new { name = "ALICE" }) };
         rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bob);

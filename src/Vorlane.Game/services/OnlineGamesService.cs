@@ -455,7 +455,10 @@ public sealed class OnlineGamesService : IGamesService
             if (r.Ok && PlayerProfile.IsValidId(id) && PlayerProfile.IsValidToken(token))
             {
                 profile.SetIdentity(id!, token!);
-                profile.SetName(name, profile.NameUnsent && profile.Name != name);
+                // The server may number a name another player holds ("Player 2"): the board shows that one.
+                string given = r.Text("name") is { } g && LocalLeaderboard.IsValidName(g) ? g : name;
+                if (profile.Name == name) profile.SetName(given, false);
+                else profile.SetName(name, profile.NameUnsent);
                 SaveProfile();
                 wantRegistration = false;
                 registerAttempts = 0;
