@@ -5,8 +5,8 @@ using Xunit.Abstractions;
 namespace Vorlane.Game.Tests.Robustness;
 
 /// <summary>
-/// The CI cut of the soak (the long one is `Vorlane.Bench soak`, see the README): the bot plays the whole game
-/// headless for 40 game minutes on two seeds. No exception, no error line, the course queue and the pool stay
+/// The CI cut of the soak (the long one is `Vorlane.Bench soak`, see docs/performance.md): the bot plays the whole game
+/// headless for two game hours on two seeds, with a human timing error so that plays end. No exception, no error line, the course queue and the pool stay
 /// bounded, new plays keep starting, and managed memory does not grow once warm.
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
