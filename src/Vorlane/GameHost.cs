@@ -282,7 +282,8 @@ public sealed class GameHost : IDisposable
         if (exe == null) return;
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
         // Run as `dotnet vorlane.dll`: the dll comes first.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(GameHost).Assembly.Location);
+        // (never the case for a single-file build, which runs as its own executable).
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vorlane.dll"));
         foreach (var a in relaunch) psi.ArgumentList.Add(a);
         try { using var _ = Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception ex) { Console.Error.WriteLine("vorlane: the next session could not start: " + ex.Message); }

@@ -23,6 +23,7 @@ public sealed class GameBuilds
         {
             var build = Start(path);
             if (build == null) { log.LogError("game build {Path}: not found", path); continue; }
+            build = Readable(build, log);
             string? id = AskVersion(build);
             if (id == null) { log.LogError("game build {Path}: `--version` did not print a build id", path); continue; }
             builds.byId[id] = build with { Id = id };
@@ -44,6 +45,22 @@ public sealed class GameBuilds
         return full.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new GameBuild("", DotnetHost(), [full])
             : new GameBuild("", full, []);
+    }
+
+    /// <summary>The build as a child of its own user can run it (see <see cref="ReadableBuildCopy"/>).</summary>
+    static GameBuild Readable(GameBuild build, ILogger log)
+    {
+        try
+        {
+            return build.Arguments.Count > 0
+                ? build with { Arguments = [ReadableBuildCopy.For(build.Arguments[0], log), .. build.Arguments.Skip(1)] }
+                : build with { FileName = ReadableBuildCopy.For(build.FileName, log) };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("game build {Path}: could not be copied where verification children can read it ({Message})", build.FileName, ex.Message);
+            return build;
+        }
     }
 
     /// <summary>The dotnet host that runs this server, for builds given as a .dll.</summary>
