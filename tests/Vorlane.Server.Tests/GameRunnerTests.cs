@@ -79,6 +79,24 @@ public class GameRunnerTests
         Assert.True(clock.Elapsed.TotalSeconds < 15, $"{what}: {clock.Elapsed}");
     }
 
+    [RootOnLinuxFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_build_in_a_folder_other_users_cannot_enter_still_runs_as_the_childs_own_user()
+    {
+        var sandbox = new Sandbox(new ServerOptions(), LoggerFactory.Create(_ => { }).CreateLogger<Sandbox>());
+        // A clone in a 0700 home: the build's folder is private to the server's user.
+        string home = TestStores.TempFolder();
+        File.SetUnixFileMode(home, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string game = Path.Combine(home, "fake-game");
+        File.Copy(Script("echo \"uid $(/usr/bin/id -u)\"\necho '{\"playScores\":[1.9]}' > report.json"), game);
+        var (verifier, runner, build, _) = Verifier(game, new ServerOptions { VerifyWallSeconds = 20 });
+        Assert.NotEqual(game, build.FileName);
+        var run = await runner.RunAsync(build, Job.Replay, Job.Prefs, CancellationToken.None);
+        Assert.Equal(GameRunOutcome.Exited, run.Outcome);
+        if (sandbox.OwnUser) Assert.True(int.Parse(Notes(run)["uid"], CultureInfo.InvariantCulture) >= new ServerOptions().SandboxUidBase, run.Output);
+        Assert.Equal(Verdict.Accept, await verifier.VerifyAsync(Job, CancellationToken.None));
+    }
+
     [Fact]
     public async Task A_child_sees_neither_the_servers_environment_files_network_nor_privileges()
     {
