@@ -290,15 +290,18 @@ public class GameRunnerTests
         Assert.False(Directory.Exists(folder));
     }
 
-    [Fact]
+    [RootOnLinuxFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task A_server_that_cannot_box_its_children_fully_warns_once_at_start_for_each_part_it_lacks()
     {
         // Run as an unprivileged user (which needs root here), the server cannot give children a user of their own.
-        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || !File.Exists("/usr/sbin/runuser")) return;
+        Assert.True(File.Exists("/usr/sbin/runuser"), "runuser (util-linux) is missing");
+        // From a clone in a 0700 home the unprivileged user could not even start the server: run a readable copy.
+        string serverPath = ReadableBuildCopy.For(ServerProcess.Path, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         string dataDir = TestStores.TempFolder();
         File.SetUnixFileMode(dataDir, (UnixFileMode)0b111_111_111);
         var psi = new ProcessStartInfo("/usr/sbin/runuser") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-u", "nobody", "--", "/usr/bin/env", "HOME=" + dataDir, ServerProcess.Path,
+        foreach (var a in new[] { "-u", "nobody", "--", "/usr/bin/env", "HOME=" + dataDir, serverPath,
                      "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dataDir, "data"), "--workers", "1" })
             psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
