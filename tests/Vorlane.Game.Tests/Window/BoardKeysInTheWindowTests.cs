@@ -68,7 +68,14 @@ public sealed class BoardKeysInTheWindowTests
             Xdotool("mousemove", "--sync", "--window", id, "5", "5");
             j.WaitForTitle();
             var ui = j.Refs.Ui;
-            Keys(j, () => ui.Focused == ui.Button(UiFlowData.Title, "Leaderboard"), "key", "--delay", "40", "Tab", "Tab");
+            // Tab by Tab to RANKING: DAILY joins the title's buttons once the server's session has come, at any moment.
+            var ranking = ui.Button(UiFlowData.Title, "Leaderboard");
+            for (int i = 0; i < 6 && ui.Focused != ranking; i++)
+            {
+                var before = ui.Focused;
+                Keys(j, () => ui.Focused != before, "key", "Tab");
+            }
+            Assert.Same(ranking, ui.Focused);
             Keys(j, () => j.Refs.Online!.IsLeaderboardOpen, "key", "Return");
             var screen = j.Refs.Online!.Screen!;
             j.Frames(30);
