@@ -225,12 +225,22 @@ public sealed class Sandbox : IDisposable
         int removed = 0;
         foreach (var dir in gone)
         {
-            try
+            // A process just killed may still be closing files in it: a few tries, a moment apart.
+            for (int attempt = 1; ; attempt++)
             {
-                Directory.Delete(dir, recursive: true);
-                removed++;
+                try
+                {
+                    if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+                    removed++;
+                    break;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    if (attempt < 5) { Thread.Sleep(100); continue; }
+                    log.LogWarning("could not remove {Dir}: {Message}", dir, ex.Message);
+                    break;
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.LogWarning("could not remove {Dir}: {Message}", dir, ex.Message); }
         }
         if (removed + killed > 0)
             log.LogWarning("removed {Folders} verification folders and killed {Processes} processes left by a server that was stopped abruptly", removed, killed);
