@@ -16,6 +16,8 @@ public static class LUtil
     public static void i(string tag, string msg) { if (Level <= 2) Write(tag, msg, false); }
     public static void w(string tag, string msg) { if (Level <= 3) Write(tag, msg, false); }
     public static void e(string tag, string msg) { if (Level <= 4) Write(tag, msg, true); }
+    /// <summary>An error line the player must act on (a data file set aside, progress not kept): on the console even when it is quiet.</summary>
+    public static void notice(string tag, string msg) { if (Level <= 4) EngineLog.Notice(tag + " : " + msg); }
 
     // Formatting overloads: the number is turned into text only for a line that is written, the same on every locale.
     public static void d(string tag, string msg, float value) { if (Level <= 1) Write(tag, msg + value.ToString(CultureInfo.InvariantCulture), false); }

@@ -8,8 +8,9 @@ namespace vorlane;
 /// Small touches of feedback on top of the game, which the game itself knows nothing of: a puff of dust where the
 /// runner lands, a kick of gold sparks at its feet in the very frame a press is read (the jump itself waits for the
 /// next 50 Hz physics step, up to a frame later: the press is seen at once all the same), a short white flash when it
-/// crashes into an obstacle, and the clear bonus popping up under the score. It only watches (the runner's state, the score) and draws; it sends no event, writes no log line, uses
-/// no shared random numbers and allocates nothing per frame.
+/// crashes into an obstacle, and the clear bonus popping up under the score. It only watches (the runner's state, the
+/// score) and draws; it sends no event, writes no log line, uses no shared random numbers and allocates nothing per
+/// frame.
 /// </summary>
 public sealed class PlayFeedback : Component
 {

@@ -278,9 +278,5 @@ public sealed class LocalLeaderboard
         return StoreFile.SetAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be set aside (" + where + ")";
     }
 
-    /// <summary>An error line about the player's scores: shown on the console even when the log goes only to its file.</summary>
-    static void Notice(string msg)
-    {
-        if (LUtil.Level <= 4) EngineLog.Notice(TAG + " : " + msg);
-    }
+    static void Notice(string msg) => LUtil.notice(TAG, msg);
 }

@@ -692,11 +692,7 @@ public sealed class OnlineGamesService : IGamesService
         });
     }
 
-    /// <summary>An error line the player must act on: on the console even when it is quiet.</summary>
-    static void Notice(string msg)
-    {
-        if (LUtil.Level <= 4) EngineLog.Notice(TAG + " : " + msg);
-    }
+    static void Notice(string msg) => LUtil.notice(TAG, msg);
 
     static TimeSpan Backoff(int attempts, TimeSpan? retryAfter)
     {

@@ -45,7 +45,7 @@ public sealed class PlayerProfile
             if (status == FileReadStatus.Absent) return;
             if (status != FileReadStatus.Read)
             {
-                LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; a new player will be registered");
+                LUtil.notice(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; a new player will be registered");
                 return;
             }
             var bytes = StoreText.ToUtf8(raw, out _);
@@ -58,12 +58,12 @@ public sealed class PlayerProfile
             catch (JsonException)
             {
                 // The parser's message may quote the file (the token): it is not logged.
-                LUtil.e(TAG, "cannot read " + FilePath + ": it is not a whole JSON object" + SetAside() + "; a new player will be registered");
+                LUtil.notice(TAG, "cannot read " + FilePath + ": it is not a whole JSON object" + SetAside() + "; a new player will be registered");
                 return;
             }
             if (root.ValueKind != JsonValueKind.Object)
             {
-                LUtil.e(TAG, "cannot read " + FilePath + ": the top level is not an object" + SetAside() + "; a new player will be registered");
+                LUtil.notice(TAG, "cannot read " + FilePath + ": the top level is not an object" + SetAside() + "; a new player will be registered");
                 return;
             }
             var bad = new List<string>();
@@ -81,13 +81,13 @@ public sealed class PlayerProfile
             if (bad.Count == 0) return;
             NeedsSave = true;
             var copy = StoreFile.CopyAside(FilePath, out var where) ? "; the file was kept as " + where : "; it could not be copied aside (" + where + ")";
-            LUtil.e(TAG, "left out " + string.Join(", ", bad) + " of " + FilePath + copy
+            LUtil.notice(TAG, "left out " + string.Join(", ", bad) + " of " + FilePath + copy
                 + (HasIdentity ? "" : "; a new player will be registered"));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             PlayerId = Token = null;
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.GetType().Name + "; a new player will be registered");
+            LUtil.notice(TAG, "cannot read " + FilePath + ": " + ex.GetType().Name + "; a new player will be registered");
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class PlayerProfile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            LUtil.e(TAG, "cannot save " + path + ": " + ex.Message + "; the player is kept for this run only");
+            LUtil.notice(TAG, "cannot save " + path + ": " + ex.Message + "; the player is kept for this run only");
             return false;
         }
     }

@@ -80,7 +80,7 @@ public sealed class ScoreOutbox
             if (status == FileReadStatus.Absent) return;
             if (status != FileReadStatus.Read)
             {
-                LUtil.e(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; starting with an empty outbox");
+                LUtil.notice(TAG, "cannot read " + FilePath + ": " + problem + (status == FileReadStatus.Failed ? SetAside() : "") + "; starting with an empty outbox");
                 return;
             }
             var bytes = StoreText.ToUtf8(raw, out _);
@@ -94,7 +94,7 @@ public sealed class ScoreOutbox
             if (damage == null && dropped == 0) return;
             NeedsSave = true;
             var what = damage != null ? LogText.Quote(damage, 120) + (dropped > 0 ? "; left out " + dropped + " invalid entries" : "") : "left out " + dropped + " invalid entries";
-            LUtil.e(TAG, (damage != null ? "cannot read all of " + FilePath + ": " : "") + what + (damage != null ? "" : " of " + FilePath) + CopyAside()
+            LUtil.notice(TAG, (damage != null ? "cannot read all of " + FilePath + ": " : "") + what + (damage != null ? "" : " of " + FilePath) + CopyAside()
                 + "; kept " + entries.Count + " entries");
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -102,7 +102,7 @@ public sealed class ScoreOutbox
             // The last resort: a bad outbox costs the queued bests, never the game or the local board.
             entries.Clear();
             NeedsSave = false;
-            LUtil.e(TAG, "cannot read " + FilePath + ": " + ex.GetType().Name + SetAside() + "; starting with an empty outbox");
+            LUtil.notice(TAG, "cannot read " + FilePath + ": " + ex.GetType().Name + SetAside() + "; starting with an empty outbox");
         }
     }
 

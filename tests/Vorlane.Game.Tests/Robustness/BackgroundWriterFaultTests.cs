@@ -14,7 +14,7 @@ public sealed class BackgroundWriterFaultTests
         var path = Path.Combine(dir, "outbox.json");
         int failures = 0, recoveries = 0;
         var writer = new BackgroundFileWriter(path, ownerOnly: false, _ => Interlocked.Increment(ref failures), () => Interlocked.Increment(ref recoveries));
-        Assert.True(LeaderboardFaultTests.Lock(dir));
+        Assert.True(ReadOnlyFolders.Lock(dir));
         try
         {
             writer.Save("{\"entries\":[1]}"u8.ToArray());
@@ -26,7 +26,7 @@ public sealed class BackgroundWriterFaultTests
         }
         finally
         {
-            LeaderboardFaultTests.Unlock(dir);
+            ReadOnlyFolders.Unlock(dir);
         }
         Assert.True(SpinWait.SpinUntil(() => !writer.Failing && writer.Idle, TimeSpan.FromSeconds(15)), "the save was not tried again");
         Assert.Equal("{\"entries\":[1,2]}", File.ReadAllText(path));

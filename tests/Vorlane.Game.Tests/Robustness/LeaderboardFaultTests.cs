@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using vorlane;
 
 namespace Vorlane.Game.Tests.Robustness;
@@ -89,7 +88,7 @@ public sealed class LeaderboardFaultTests
     {
         var whole = $"{{\"version\":1,\"boards\":{{\"{Board}\":[{Entry("Ann", 50)}]}}}}";
         File.WriteAllText(path, whole);
-        Assert.True(Lock(GameTestReset.DataDir), "the folder could be made read-only when the test was found, not now");
+        Assert.True(ReadOnlyFolders.Lock(GameTestReset.DataDir), "the folder could be made read-only when the test was found, not now");
         try
         {
             using var log = new LogCapture(level: 4);
@@ -105,54 +104,7 @@ public sealed class LeaderboardFaultTests
         }
         finally
         {
-            Unlock(GameTestReset.DataDir);
-        }
-    }
-
-    /// <summary>Folder permissions, or (root ignores those) the immutable flag.</summary>
-    internal static bool Lock(string dir)
-    {
-        if (OperatingSystem.IsWindows()) return false;
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        if (!Writable(dir)) return true;
-        Run("chattr", "+i", dir);
-        return !Writable(dir);
-    }
-
-    internal static void Unlock(string dir)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        Run("chattr", "-i", dir);
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
-
-    static bool Writable(string dir)
-    {
-        try
-        {
-            var probe = Path.Combine(dir, ".probe");
-            File.WriteAllText(probe, "x");
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    static void Run(string program, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            // No chattr: the folder stays writable and the caller skips.
+            ReadOnlyFolders.Unlock(GameTestReset.DataDir);
         }
     }
 }

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Vorlane.Game.Tests;
 
 /// <summary>
-/// Whether a folder can be made to refuse writes here: by its permissions, or (root ignores those) by the immutable
-/// flag. Tests that need one are skipped where neither works (root in a container without CAP_LINUX_IMMUTABLE).
+/// Makes a folder refuse writes: by its permissions, or (root ignores those) by the immutable flag. Tests that need
+/// one are skipped where neither works (root in a container without CAP_LINUX_IMMUTABLE).
 /// </summary>
 public static class ReadOnlyFolders
 {
@@ -15,14 +15,11 @@ public static class ReadOnlyFolders
         Directory.CreateDirectory(dir);
         try
         {
-            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            if (CanWrite(dir)) Run("chattr", "+i", dir);
-            return CanWrite(dir) ? "no folder can be made read-only here (neither permissions nor an immutable flag stop writes)" : null;
+            return Lock(dir) ? null : "no folder can be made read-only here (neither permissions nor an immutable flag stop writes)";
         }
         finally
         {
-            Run("chattr", "-i", dir);
-            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Unlock(dir);
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
@@ -32,7 +29,24 @@ public static class ReadOnlyFolders
     /// <summary>Why no folder can be made read-only here, or null.</summary>
     public static string? Missing => Probe.Value;
 
-    static bool CanWrite(string dir)
+    /// <summary>Makes <paramref name="dir"/> refuse writes; false where nothing here can.</summary>
+    public static bool Lock(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (!Writable(dir)) return true;
+        Run("chattr", "+i", dir);
+        return !Writable(dir);
+    }
+
+    public static void Unlock(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Run("chattr", "-i", dir);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    static bool Writable(string dir)
     {
         try
         {
@@ -51,7 +65,9 @@ public static class ReadOnlyFolders
     {
         try
         {
-            using var p = Process.Start(new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+            var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
             p.WaitForExit();
         }
         catch (System.ComponentModel.Win32Exception)

@@ -12,8 +12,6 @@ public sealed class PressTimingMonitor : Component
 {
     /// <summary>A press further than this from the nearest aim is not aimed at that hazard.</summary>
     public const double MaxOffsetMs = 250;
-    const float StepDistance = 0.16f; // run speed 8 u/s at the fixed 0.02 s step
-    const double StepMs = 20;
 
     public MapGenerator? mapGenerator;
 
@@ -70,8 +68,9 @@ public sealed class PressTimingMonitor : Component
             if (aim.AimFor(lastZ, out float pressZ))
             {
                 // Steps from the first step at or past the aim to the press.
-                double steps = Math.Floor((lastZ - pressZ) / StepDistance + 1e-3);
-                double offset = steps * StepMs;
+                double step = Scene.Clock.FixedDelta;
+                double steps = Math.Floor((lastZ - pressZ) / (runner.RUN_SPEED * step) + 1e-3);
+                double offset = steps * step * 1000;
                 if (Math.Abs(offset) <= MaxOffsetMs) offsets.Add(offset);
             }
         }
